@@ -49,6 +49,7 @@ public static class GameLauncher
             return 2;
         }
         SceneManager.LoadScene(first);
+        if (o.script != null) ScriptRunner.Load(o.script).Install();
 
         int exceptionsBefore = Debug.exceptionCount;
         int code;
@@ -58,8 +59,8 @@ public static class GameLauncher
         }
         else
         {
-            Console.Error.WriteLine("the window host is not part of this build yet; use --headless");
-            return 2;
+            Application.isHeadless = false;
+            code = new WindowHost(new WindowOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, uncapped = o.uncapped }).Run(o.frames);
         }
         if (code == 0 && Debug.exceptionCount > exceptionsBefore)
         {

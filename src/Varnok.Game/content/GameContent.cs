@@ -1,4 +1,4 @@
-/// <summary>Registers the game's scenes and templates with the engine. The first scene registered is the one the game boots into.</summary>
+/// <summary>Registers the game's scenes and templates with the engine. "Launch" is registered first, so the game boots into it.</summary>
 public static class GameContent
 {
     static bool registered;
@@ -8,6 +8,7 @@ public static class GameContent
         if (registered) return;
         registered = true;
         SceneCatalog.Register("Launch", BuildLaunch);
+        ContentModules.RegisterAll(typeof(Varnok.Platform.Engine).Assembly, typeof(GameContent).Assembly);
     }
 
     static void BuildLaunch(Scene scene)
