@@ -120,7 +120,7 @@ internal sealed class RoutineScheduler
             case null:
                 return phase == Phase.Frame && Time.frameCount >= co.resumeFrame;
             case WaitForSeconds:
-                return phase == Phase.Frame && Time.time >= co.waitUntil;
+                return phase == Phase.Frame && Time.timeAsDouble >= co.waitUntil - 1e-9;
             case WaitForSecondsRealtime:
                 return phase == Phase.Frame && Time.realtimeSinceStartupAsDouble >= co.waitUntil;
             case WaitForFixedUpdate:
@@ -177,7 +177,7 @@ internal sealed class RoutineScheduler
         co.resumeFrame = Time.frameCount + 1;
         switch (y)
         {
-            case WaitForSeconds w: co.waitUntil = Time.time + w.seconds; break;
+            case WaitForSeconds w: co.waitUntil = Time.timeAsDouble + w.seconds; break;
             case WaitForSecondsRealtime r: co.waitUntil = Time.realtimeSinceStartupAsDouble + r.seconds; break;
             case WaitUntil or WaitWhile or CustomYieldInstruction:
                 co.resumeFrame = Time.frameCount; // checked from this very frame's poll on
@@ -202,7 +202,7 @@ internal sealed class Invoker
     {
         public Behaviour owner = null!;
         public string method = "";
-        public float due;
+        public double due;
         public float repeat;
         public bool cancelled;
         public Action? call;
@@ -222,7 +222,7 @@ internal sealed class Invoker
         }
         entries.Add(new Entry
         {
-            owner = owner, method = method, due = Time.time + MathF.Max(0, delay), repeat = repeat,
+            owner = owner, method = method, due = Time.timeAsDouble + MathF.Max(0, delay), repeat = repeat,
             call = (Action)Delegate.CreateDelegate(typeof(Action), owner, mi),
         });
     }
@@ -241,7 +241,7 @@ internal sealed class Invoker
     public void Run()
     {
         if (entries.Count == 0) return;
-        var now = Time.time;
+        var now = Time.timeAsDouble + 1e-9;
         var snapshot = entries.ToArray();
         foreach (var e in snapshot)
         {

@@ -36,7 +36,7 @@ public static class Engine
     internal static readonly Invoker invoker = new();
 
     // ---- destroys ----
-    readonly record struct PendingDestroy(EngineObject obj, float due);
+    readonly record struct PendingDestroy(EngineObject obj, double due);
     static readonly List<PendingDestroy> destroyQueue = new();
 
     // ---- systems ----
@@ -148,7 +148,7 @@ public static class Engine
     static void RunFixedStep()
     {
         Time.inFixedStep = true;
-        Time.fixedTime += Time.fixedDeltaTime;
+        Time.fixedTimeAsDouble += Time.fixedDeltaTime;
         try
         {
             fixedUpdates.ForEach(static b => b.FixedUpdate());
@@ -341,14 +341,14 @@ public static class Engine
     internal static void QueueDestroy(EngineObject obj, float delay)
     {
         if (obj is Transform) { Debug.LogError("a Transform cannot be destroyed; destroy its object"); return; }
-        destroyQueue.Add(new PendingDestroy(obj, delay > 0 ? Time.time + delay : float.NegativeInfinity));
+        destroyQueue.Add(new PendingDestroy(obj, delay > 0 ? Time.timeAsDouble + delay : double.NegativeInfinity));
         if (delay <= 0) obj.destroyQueued = true;
     }
 
     static void ProcessDestroys()
     {
         if (destroyQueue.Count == 0) return;
-        float now = Time.time;
+        double now = Time.timeAsDouble;
         var due = new List<EngineObject>();
         destroyQueue.RemoveAll(p =>
         {
@@ -491,7 +491,8 @@ public static class Engine
                 for (int i = 0; i < n; i++)
                 {
                     var b = items[i];
-                    if (b is null) continue;
+                    // nothing runs per frame before its Start
+                    if (b is null || !b.started) continue;
                     try { call(b); }
                     catch (Exception e)
                     {

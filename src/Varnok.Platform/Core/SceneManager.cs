@@ -176,7 +176,7 @@ public static class SceneManager
         }
         if (mode == LoadSceneMode.Single)
         {
-            Time.levelLoadTime = Time.time;
+            Time.levelLoadTime = Time.timeAsDouble;
             var old = Scene.Invalid;
             activeSceneChanged?.Invoke(old, scene);
         }

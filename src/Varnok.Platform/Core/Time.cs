@@ -46,10 +46,14 @@ public static class Time
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
     /// <summary>Fixed steps allowed in one frame before the simulation drops time instead of spiralling.</summary>
     public static int maximumFixedStepsPerFrame { get; set; } = 8;
-    public static float time { get; internal set; }
-    public static float fixedTime { get; internal set; }
-    public static float unscaledTime { get; internal set; }
-    public static float timeSinceLevelLoad => (float)(time - levelLoadTime);
+    public static float time => (float)timeAsDouble;
+    public static float fixedTime => (float)fixedTimeAsDouble;
+    public static float unscaledTime => (float)unscaledTimeAsDouble;
+    // accumulated in double so that 60 frames of 1/60 make exactly one second
+    public static double timeAsDouble { get; internal set; }
+    public static double fixedTimeAsDouble { get; internal set; }
+    public static double unscaledTimeAsDouble { get; internal set; }
+    public static float timeSinceLevelLoad => (float)(timeAsDouble - levelLoadTime);
     public static float realtimeSinceStartup => (float)(clock.Now - startTime);
     public static double realtimeSinceStartupAsDouble => clock.Now - startTime;
     public static int frameCount { get; internal set; }
@@ -70,14 +74,14 @@ public static class Time
         clock = c;
         _timeScale = 1f;
         delta = unscaledDelta = 0f;
-        time = fixedTime = unscaledTime = 0f;
+        timeAsDouble = fixedTimeAsDouble = unscaledTimeAsDouble = 0;
         frameCount = 0;
         fixedDeltaTime = 0.02f;
         maximumDeltaTime = 1f / 3f;
         maximumFixedStepsPerFrame = 8;
         inFixedStep = false;
         startTime = c.Now;
-        lastFrameStart = double.NaN;
+        lastFrameStart = c.Now;
         levelLoadTime = 0;
         smoothDelta = 1f / 60f;
     }
@@ -87,10 +91,11 @@ public static class Time
         double now = clock.Now;
         double raw = double.IsNaN(lastFrameStart) ? 0.0 : now - lastFrameStart;
         lastFrameStart = now;
-        unscaledDelta = (float)Math.Clamp(raw, 0.0, maximumDeltaTime);
-        delta = unscaledDelta * _timeScale;
-        unscaledTime += unscaledDelta;
-        time += delta;
+        double clamped = Math.Clamp(raw, 0.0, maximumDeltaTime);
+        unscaledDelta = (float)clamped;
+        delta = (float)(clamped * _timeScale);
+        unscaledTimeAsDouble += clamped;
+        timeAsDouble += clamped * _timeScale;
         smoothDelta += (delta - smoothDelta) * 0.2f;
         frameCount++;
     }
