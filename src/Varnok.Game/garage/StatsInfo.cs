@@ -1,0 +1,8 @@
+/// <summary>How the arena result popup looks for a win (first entry) or a loss (second).</summary>
+public class StatsInfo
+{
+    public Color color;
+    /// <summary>The popup's background image.</summary>
+    public object? background;
+    public string title = "";
+}
