@@ -174,7 +174,13 @@ public class Animator : Behaviour, IAnimated
             if (t != null)
             {
                 Consume(t);
-                if (t.duration <= 0f) { current = t.destinationState; currentTime = 0f; }
+                if (t.duration <= 0f)
+                {
+                    // the state left at once still shows the frame it reached (a clip-less next state writes nothing)
+                    if (!destroyed && gameObject.activeInHierarchy) { SampleState(current, currentTime, 1f); pose.Apply(); }
+                    current = t.destinationState;
+                    currentTime = 0f;
+                }
                 else BeginFade(t.destinationState, t.duration);
             }
         }
