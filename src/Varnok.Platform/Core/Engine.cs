@@ -66,6 +66,7 @@ public static class Engine
         routines.Clear();
         invoker.Clear();
         destroyQueue.Clear();
+        fixedAccumulator = 0f;
         hooks.Clear();
         hookTable = BuildTable();
         isQuitting = false;

@@ -1,0 +1,10 @@
+namespace Varnok.Platform;
+
+public sealed class AnimatorControllerParameter
+{
+    public string name = "";
+    public AnimatorControllerParameterType type;
+    public float defaultFloat;
+    public int defaultInt;
+    public bool defaultBool;
+}

@@ -1,0 +1,3 @@
+namespace Varnok.Platform;
+
+public enum AnimatorControllerParameterType { Float = 1, Int = 3, Bool = 4, Trigger = 9 }

@@ -1,0 +1,3 @@
+namespace Varnok.Platform;
+
+public enum AnimatorUpdateMode { Normal = 0, UnscaledTime = 2 }
