@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Varnok.Platform;
 using Varnok.Platform.Host;
 
@@ -8,28 +9,74 @@ public static class GameLauncher
 {
     public static int Play(GameOptions o)
     {
+        var folder = o.profile ?? Profile.DefaultFolder();
         Profile profile;
         try
         {
-            profile = Profile.Open(o.profile ?? Profile.DefaultFolder());
+            profile = Profile.Open(folder);
         }
         catch (ProfileInUseException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 4;
+            return ExitCodes.ProfileInUse;
         }
-        using (profile)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Console.Error.WriteLine($"cannot open the profile folder '{Path.GetFullPath(folder)}': {e.Message}");
+            return ExitCodes.ProfileUnavailable;
+        }
+
+        using (profile)
+        using (InterruptsQuit())
+        {
+            AppDomain.CurrentDomain.UnhandledException += LogCrash;
             try
             {
                 return Run(o, profile);
             }
             catch (Exception e)
             {
+                Debug.LogError("varnok-drive stopped on an unhandled exception");
                 Debug.LogException(e);
-                return 1;
+                return ExitCodes.Failed;
+            }
+            finally
+            {
+                AppDomain.CurrentDomain.UnhandledException -= LogCrash;
             }
         }
+    }
+
+    // a crash on another thread still ends the process, but its cause reaches the log file first
+    static void LogCrash(object? sender, UnhandledExceptionEventArgs e)
+    {
+        Debug.LogError("varnok-drive stopped on an unhandled exception in a background thread");
+        if (e.ExceptionObject is Exception ex) Debug.LogException(ex);
+    }
+
+    // Ctrl+C or a polite kill ends the loop after the current frame, so the profile closes cleanly; a second one kills
+    static IDisposable InterruptsQuit()
+    {
+        var regs = new List<PosixSignalRegistration>();
+        foreach (var (sig, code) in new[] { (PosixSignal.SIGINT, 130), (PosixSignal.SIGTERM, 143) })
+        {
+            try
+            {
+                regs.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    if (Application.quitRequested) return;
+                    ctx.Cancel = true;
+                    Application.Quit(code);
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(regs);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
     }
 
     static int Run(GameOptions o, Profile profile)
@@ -42,11 +89,16 @@ public static class GameLauncher
         GameContent.Register();
 
         var first = o.scene ?? SceneCatalog.First;
-        if (first == null) { Debug.LogError("no scene is registered"); return 1; }
+        if (first == null) { Debug.LogError("no scene is registered"); return ExitCodes.Failed; }
         if (!SceneCatalog.Contains(first))
         {
             Console.Error.WriteLine($"unknown scene '{first}'; scenes: {string.Join(", ", SceneCatalog.Names)}");
-            return 2;
+            return ExitCodes.Usage;
+        }
+        if (o.script != null && !File.Exists(o.script))
+        {
+            Console.Error.WriteLine($"script file '{Path.GetFullPath(o.script)}' does not exist");
+            return ExitCodes.Usage;
         }
         SceneManager.LoadScene(first);
         if (o.script != null) ScriptRunner.Load(o.script).Install();
@@ -59,13 +111,12 @@ public static class GameLauncher
         }
         else
         {
-            Application.isHeadless = false;
             code = new WindowHost(new WindowOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, uncapped = o.uncapped }).Run(o.frames);
         }
         if (code == 0 && Debug.exceptionCount > exceptionsBefore)
         {
-            Console.Error.WriteLine($"{Debug.exceptionCount - exceptionsBefore} exception(s) were logged");
-            return 1;
+            Debug.LogError($"{Debug.exceptionCount - exceptionsBefore} exception(s) were logged during the run");
+            return ExitCodes.Failed;
         }
         return code;
     }

@@ -1,32 +1,53 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Varnok.App;
 
 /// <summary>What the player asked for on the command line.</summary>
 public sealed record GameOptions
 {
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
     public string? profile { get; init; }
     public bool headless { get; init; }
     public string? scene { get; init; }
     public int frames { get; init; }
     public int? seed { get; init; }
     public string? script { get; init; }
-    public int width { get; init; } = 1280;
-    public int height { get; init; } = 720;
+    public int width { get; init; } = DefaultWidth;
+    public int height { get; init; } = DefaultHeight;
     public bool fullscreen { get; init; }
     public bool uncapped { get; init; }
 
     public sealed class Symbols
     {
-        public readonly Option<string?> profile = new("--profile") { Description = "Profile folder (preferences, logs, screenshots). Default: the user's data folder." };
+        public readonly Option<string?> profile = new("--profile") { Description = "Profile folder (preferences, logs, screenshots). Default: the user's data folder.", HelpName = "DIR" };
         public readonly Option<bool> headless = new("--headless") { Description = "Run without a window on a virtual clock." };
-        public readonly Option<string?> scene = new("--scene") { Description = "Start in this scene instead of the first one." };
-        public readonly Option<int> frames = new("--frames") { Description = "Run this many frames, then exit (0 = until quit)." };
-        public readonly Option<int?> seed = new("--seed") { Description = "Seed of the gameplay randomness." };
-        public readonly Option<string?> script = new("--script") { Description = "Play from a file of commands (one a line)." };
-        public readonly Option<string?> size = new("--size") { Description = "Window size WxH (default 1280x720)." };
+        public readonly Option<string?> scene = new("--scene") { Description = "Start in this scene instead of the first one.", HelpName = "NAME" };
+        public readonly Option<int> frames = new("--frames") { Description = "Run this many frames, then exit (0 = until quit).", HelpName = "N" };
+        public readonly Option<int?> seed = new("--seed") { Description = "Seed of the gameplay randomness.", HelpName = "N" };
+        public readonly Option<string?> script = new("--script") { Description = "Play from a file of commands (one a line).", HelpName = "FILE" };
+        public readonly Option<(int w, int h)> size = new("--size")
+        {
+            Description = "Window size WxH (default 1280x720).",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
         public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)." };
         public readonly Option<bool> uncapped = new("--uncapped") { Description = "No vsync and no frame cap." };
+
+        public Symbols()
+        {
+            frames.Validators.Add(r =>
+            {
+                if (r.Tokens.Count > 0 && r.GetValueOrDefault<int>() < 0) r.AddError("--frames wants 0 or more frames");
+            });
+            profile.Validators.Add(r =>
+            {
+                if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--profile wants a folder");
+            });
+        }
 
         public void AddTo(Command c)
         {
@@ -43,29 +64,40 @@ public sealed record GameOptions
 
         public GameOptions Read(ParseResult r)
         {
-            var (w, h) = ParseSize(r.GetValue(size));
+            var (w, h) = r.GetResult(size) is { Tokens.Count: > 0 } ? r.GetValue(size) : (DefaultWidth, DefaultHeight);
             return new GameOptions
             {
-            width = w,
-            height = h,
-            fullscreen = r.GetValue(fullscreen),
-            uncapped = r.GetValue(uncapped),
-            script = r.GetValue(script),
-            profile = r.GetValue(profile),
-            headless = r.GetValue(headless),
-            scene = r.GetValue(scene),
-            frames = r.GetValue(frames),
-            seed = r.GetValue(seed),
+                width = w,
+                height = h,
+                fullscreen = r.GetValue(fullscreen),
+                uncapped = r.GetValue(uncapped),
+                script = r.GetValue(script),
+                profile = r.GetValue(profile),
+                headless = r.GetValue(headless),
+                scene = r.GetValue(scene),
+                frames = r.GetValue(frames),
+                seed = r.GetValue(seed),
             };
         }
 
-        static (int, int) ParseSize(string? s)
+        internal const int MinWidth = 320, MinHeight = 200, MaxSide = 16384;
+
+        static (int, int) ParseSize(ArgumentResult r)
         {
-            if (string.IsNullOrEmpty(s)) return (1280, 720);
-            var parts = s.ToLowerInvariant().Split('x');
-            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
-                return (w, h);
-            throw new ArgumentException($"--size wants WxH, for example 1280x720 (got '{s}')");
+            var s = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (TryParseSize(s, out int w, out int h)) return (w, h);
+            r.AddError($"--size wants WxH between {MinWidth}x{MinHeight} and {MaxSide}x{MaxSide}, for example 1280x720 (got '{s}')");
+            return (DefaultWidth, DefaultHeight);
+        }
+
+        internal static bool TryParseSize(string s, out int w, out int h)
+        {
+            w = h = 0;
+            var parts = s.Trim().ToLowerInvariant().Split('x');
+            return parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+                && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide;
         }
     }
 }

@@ -1,12 +1,23 @@
 using System.CommandLine;
-using Varnok.Platform;
-using Varnok.Platform.Host;
+using System.CommandLine.Invocation;
 
 namespace Varnok.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        var parsed = BuildCommand().Parse(args);
+        if (parsed.Action is ParseErrorAction onError)
+        {
+            // the error and a pointer to --help, not a screen of help that buries the error
+            onError.ShowHelp = false;
+            int code = parsed.Invoke();
+            Console.Error.WriteLine("Run 'varnok-drive --help' for the options.");
+            return code;
+        }
+        return parsed.Invoke();
+    }
 
     internal static RootCommand BuildCommand()
     {
@@ -20,11 +31,15 @@ public static class Program
         play.SetAction(r => GameLauncher.Play(o.Read(r)));
         root.Subcommands.Add(play);
 
-        var server = new Command("server", "Run the room server for online play.");
+        var server = new Command("server", "Run the room server for online play (not available in this build).")
+        {
+            // its options belong to the room server; until it is here, any of them gets the same answer
+            TreatUnmatchedTokensAsErrors = false,
+        };
         server.SetAction(_ =>
         {
-            Console.Error.WriteLine("varnok-drive server: the room server is not part of this build yet");
-            return 2;
+            Console.Error.WriteLine("varnok-drive server: the room server is not available in this build");
+            return ExitCodes.Usage;
         });
         root.Subcommands.Add(server);
         return root;

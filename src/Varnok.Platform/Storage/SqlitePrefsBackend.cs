@@ -1,0 +1,367 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Varnok.Platform;
+
+/// <summary>How hard each write is pushed to the disk before Set returns.</summary>
+public enum PrefsDurability
+{
+    /// <summary>
+    /// synchronous=FULL: the write-ahead log is flushed to the disk at every commit, so an acknowledged
+    /// write survives a killed process and also a power cut or a kernel crash.
+    /// </summary>
+    Full,
+    /// <summary>
+    /// synchronous=NORMAL: a commit reaches the operating system's cache before Set returns, so it survives
+    /// a killed process, but the last commits may be rolled back by a power cut (the file stays sound).
+    /// </summary>
+    Normal,
+}
+
+/// <summary>
+/// Preferences in one SQLite file (<c>prefs.db</c>) in the profile folder. Every value is read into memory
+/// at open; every Set is its own committed transaction before it returns. A file that cannot be read as a
+/// sound database is moved aside (never overwritten) and the store starts from defaults.
+/// </summary>
+public sealed class SqlitePrefsBackend : IPrefsBackend
+{
+    public const string FileName = "prefs.db";
+
+    // SQLite primary result codes that mean the bytes on disk are not a sound database
+    const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26, SQLITE_FORMAT = 24;
+
+    readonly Dictionary<string, (PrefKind kind, object value)> image = new(StringComparer.Ordinal);
+    // keys whose value in memory did not reach the file (a failed write); Save retries them
+    readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    readonly object gate = new();
+    readonly SqliteConnection db;
+    readonly SqliteCommand upsert, delete, deleteAll;
+    readonly SqliteParameter upKey, upKind, upValue, delKey;
+    bool disposed;
+
+    public string path { get; }
+    public PrefsDurability durability { get; }
+
+    /// <summary>Writes that could not be stored since the store was opened (disk full, I/O error).</summary>
+    public int failedWrites { get; private set; }
+
+    SqlitePrefsBackend(string path, PrefsDurability durability, SqliteConnection db)
+    {
+        this.path = path;
+        this.durability = durability;
+        this.db = db;
+
+        upsert = db.CreateCommand();
+        upsert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
+                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        upValue = upsert.Parameters.Add("$value", SqliteType.Blob); // affinity comes from the bound value
+        upValue.Value = DBNull.Value;
+        upKey.Value = ""; upKind.Value = 0;
+        upsert.Prepare();
+
+        delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        delKey = delete.Parameters.Add("$key", SqliteType.Text);
+        delKey.Value = "";
+        delete.Prepare();
+
+        deleteAll = db.CreateCommand();
+        deleteAll.CommandText = "DELETE FROM prefs";
+        deleteAll.Prepare();
+    }
+
+    /// <summary>The result of opening a store: the store, and a line for the player if the old file had to be set aside.</summary>
+    public readonly record struct OpenResult(IPrefsBackend store, string? notice);
+
+    /// <summary>
+    /// Opens (or creates) <c>prefs.db</c> in <paramref name="folder"/>. Never throws for a bad file: a damaged
+    /// one is renamed <c>prefs.db.corrupt-&lt;UTC time&gt;</c> and a fresh store is created; a file that cannot be
+    /// opened for another reason (permissions, I/O) leaves the game on an in-memory store.
+    /// </summary>
+    public static OpenResult Open(string folder, PrefsDurability durability = PrefsDurability.Full)
+    {
+        folder = Path.GetFullPath(folder);
+        var file = Path.Combine(folder, FileName);
+        string? notice;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"preferences: cannot create the folder '{folder}' ({e.Message}); settings will not be saved in this session");
+            return new OpenResult(new MemoryPrefsBackend(), "Your settings could not be opened and will not be saved in this session.");
+        }
+        try
+        {
+            return new OpenResult(OpenFile(file, durability), null);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            notice = "Your saved progress could not be read and was set aside; the game started from default settings.";
+            string aside;
+            try { aside = SetAside(file); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"preferences: '{file}' is damaged ({Reason(e)}) and could not be moved aside ({m.Message}); it is left as it is and settings will not be saved in this session");
+                return new OpenResult(new MemoryPrefsBackend(), notice);
+            }
+            Debug.LogError($"preferences: '{file}' is damaged ({Reason(e)}); it was moved to '{aside}' and the game starts from default settings");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"preferences: cannot open '{file}' ({Reason(e)}); settings will not be saved in this session");
+            return new OpenResult(new MemoryPrefsBackend(), "Your settings could not be opened and will not be saved in this session.");
+        }
+
+        try
+        {
+            return new OpenResult(OpenFile(file, durability), notice);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedStoreException)
+        {
+            Debug.LogError($"preferences: cannot create a fresh '{file}' ({Reason(e)}); settings will not be saved in this session");
+            return new OpenResult(new MemoryPrefsBackend(), notice);
+        }
+    }
+
+    static string Reason(Exception e) => e is SqliteException se ? $"SQLite error {se.SqliteErrorCode}: {se.Message}" : e.Message;
+
+    static bool IsDamage(Exception e) => e switch
+    {
+        DamagedStoreException => true,
+        SqliteException se => (se.SqliteErrorCode & 0xff) is SQLITE_CORRUPT or SQLITE_NOTADB or SQLITE_FORMAT,
+        _ => false,
+    };
+
+    static SqlitePrefsBackend OpenFile(string file, PrefsDurability durability)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            // a pooled connection would keep the file open after Dispose and block setting it aside
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString();
+        var db = new SqliteConnection(cs);
+        try
+        {
+            db.Open();
+            Exec(db, "PRAGMA busy_timeout = 5000");
+            var check = Scalar(db, "PRAGMA integrity_check");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                throw new DamagedStoreException($"integrity check failed: {check}");
+            var mode = Scalar(db, "PRAGMA journal_mode = WAL");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new IOException($"the store cannot use a write-ahead log (journal mode {mode})");
+            Exec(db, durability == PrefsDurability.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+            Exec(db, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value)");
+            var store = new SqlitePrefsBackend(file, durability, db);
+            store.Load();
+            return store;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    void Load()
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        if (r.FieldCount != 3) throw new DamagedStoreException("the prefs table does not have the expected columns");
+        int skipped = 0;
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) { skipped++; continue; }
+            var key = r.GetString(0);
+            var entry = Decode(r);
+            if (entry == null) { skipped++; continue; }
+            image[key] = entry.Value;
+        }
+        if (skipped > 0)
+            Debug.LogWarning($"preferences: {skipped} row(s) of '{path}' have an unknown kind or a value of the wrong type and were ignored");
+    }
+
+    static (PrefKind, object)? Decode(SqliteDataReader r)
+    {
+        if (r.IsDBNull(1)) return null;
+        long kind = r.GetInt64(1);
+        bool isNull = r.IsDBNull(2);
+        var type = isNull ? null : r.GetFieldType(2);
+        switch (kind)
+        {
+            case (long)PrefKind.Int when type == typeof(long):
+                long l = r.GetInt64(2);
+                return l is >= int.MinValue and <= int.MaxValue ? (PrefKind.Int, (int)l) : null;
+            case (long)PrefKind.Float when isNull:
+                return (PrefKind.Float, float.NaN); // SQLite stores a NaN as NULL
+            case (long)PrefKind.Float when type == typeof(double) || type == typeof(long):
+                return (PrefKind.Float, (float)r.GetDouble(2));
+            case (long)PrefKind.String when type == typeof(string):
+                return (PrefKind.String, r.GetString(2));
+            case (long)PrefKind.String when isNull:
+                return (PrefKind.String, "");
+            default:
+                return null;
+        }
+    }
+
+    public bool TryGet(string key, out PrefKind kind, out object value)
+    {
+        lock (gate)
+        {
+            if (image.TryGetValue(key, out var e)) { kind = e.kind; value = e.value; return true; }
+        }
+        kind = default; value = null!; return false;
+    }
+
+    public void Set(string key, PrefKind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        object stored = Normalize(kind, value);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            // the game writes the same value over and over (every frame, every screen open): skip the disk
+            if (image.TryGetValue(key, out var old) && old.kind == kind && SameValue(kind, old.value, stored) && !unsaved.Contains(key))
+                return;
+            image[key] = (kind, stored);
+            if (Write(key, kind, stored)) unsaved.Remove(key);
+            else unsaved.Add(key);
+        }
+    }
+
+    static object Normalize(PrefKind kind, object value) => kind switch
+    {
+        PrefKind.Int => Convert.ToInt32(value, CultureInfo.InvariantCulture),
+        PrefKind.Float => Convert.ToSingle(value, CultureInfo.InvariantCulture),
+        PrefKind.String => value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    static bool SameValue(PrefKind kind, object a, object b) => kind switch
+    {
+        PrefKind.Int => (int)a == (int)b,
+        // bit patterns, so that 0 and -0 (and NaN payloads) stay as written
+        PrefKind.Float => BitConverter.SingleToInt32Bits((float)a) == BitConverter.SingleToInt32Bits((float)b),
+        _ => string.Equals((string)a, (string)b, StringComparison.Ordinal),
+    };
+
+    // one autocommit statement = one committed transaction, durable before it returns
+    bool Write(string key, PrefKind kind, object value)
+    {
+        upKey.Value = key;
+        upKind.Value = (int)kind;
+        upValue.Value = kind switch
+        {
+            PrefKind.Int => (long)(int)value,
+            PrefKind.Float => float.IsNaN((float)value) ? DBNull.Value : (double)(float)value,
+            _ => (string)value,
+        };
+        upValue.SqliteType = kind switch { PrefKind.Int => SqliteType.Integer, PrefKind.Float => SqliteType.Real, _ => SqliteType.Text };
+        return Run(upsert, key);
+    }
+
+    bool Run(SqliteCommand cmd, string what)
+    {
+        try
+        {
+            cmd.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            failedWrites++;
+            Debug.LogError($"preferences: could not store '{what}' in '{path}' ({Reason(e)}); the value is kept for this session only");
+            return false;
+        }
+    }
+
+    public bool Delete(string key)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            bool had = image.Remove(key);
+            unsaved.Remove(key);
+            if (!had) return false;
+            delKey.Value = key;
+            Run(delete, key);
+            return true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            image.Clear();
+            unsaved.Clear();
+            Run(deleteAll, "all keys");
+        }
+    }
+
+    public IEnumerable<string> Keys { get { lock (gate) return image.Keys.ToArray(); } }
+
+    /// <summary>Every write is already durable when Set returns; this retries the ones that failed.</summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            if (disposed || unsaved.Count == 0) return;
+            foreach (var key in unsaved.ToArray())
+            {
+                var (kind, value) = image[key];
+                if (Write(key, kind, value)) unsaved.Remove(key);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            Save();
+            disposed = true;
+            upsert.Dispose(); delete.Dispose(); deleteAll.Dispose();
+            // closing the last connection checkpoints the log into the main file
+            db.Dispose();
+        }
+    }
+
+    static void Exec(SqliteConnection db, string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    static string? Scalar(SqliteConnection db, string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        return c.ExecuteScalar() as string;
+    }
+
+    /// <summary>Moves a damaged file (and its log and shared-memory files) aside under a name that is not taken.</summary>
+    static string SetAside(string file)
+    {
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{file}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-shm"); n++)
+            target = $"{file}.corrupt-{stamp}-{n}";
+        if (File.Exists(file)) File.Move(file, target, overwrite: false);
+        foreach (var side in new[] { "-wal", "-shm" })
+            if (File.Exists(file + side)) File.Move(file + side, target + side, overwrite: false);
+        return target;
+    }
+
+    sealed class DamagedStoreException(string message) : Exception(message);
+}
