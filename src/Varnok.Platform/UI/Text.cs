@@ -26,6 +26,9 @@ public sealed class Text : Graphic
     /// <summary>Shifts the laid-out text horizontally (input fields scroll long text with it).</summary>
     internal float scrollX;
 
+    /// <summary>The input field this text shows, if any (the renderer draws its caret and selection).</summary>
+    internal InputField? inputOwner;
+
     // one cached layout, rebuilt when anything it depends on changes
     TextLayoutResult? cached;
     (string, Rect, int, FontStyle, TextAnchor, HorizontalWrapMode, VerticalWrapMode, float, bool, bool, int, int, Color, Font) cacheKey;
