@@ -17,6 +17,8 @@ internal sealed class BodyProxy
     public Vector3 comOffset;
     // user forces of the current tick, applied at every sub-step
     public Vector3 force, torque;
+    /// <summary>Velocity before the last world step (what a contact reports as the approach).</summary>
+    public Vector3 preVelocity;
 
     public bool isStatic => rb == null;
     public bool isDynamic => rb != null && !rb.isKinematic;

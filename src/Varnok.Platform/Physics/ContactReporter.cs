@@ -73,8 +73,11 @@ internal sealed class ContactReporter
             ref var b2 = ref cd.Body2.Data;
             // which Jitter body is key.a's?
             bool aIsBody1 = key.a.proxy != null && PhysicsWorld.SameData(ref key.a.proxy.body.Data, ref b1);
-            info.velA = aIsBody1 ? b1.Velocity.V() : b2.Velocity.V();
-            info.velB = aIsBody1 ? b2.Velocity.V() : b1.Velocity.V();
+            if (info.points.Count == 0 && info.impulse == 0)
+            {
+                info.velA = key.a.proxy?.preVelocity ?? Vector3.Zero;
+                info.velB = key.b.proxy?.preVelocity ?? Vector3.Zero;
+            }
             bool takePoints = last || info.points.Count == 0;
             if (takePoints && !info.pointsFromLast) info.points.Clear();
             if (last) info.pointsFromLast = true;

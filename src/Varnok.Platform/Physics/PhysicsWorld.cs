@@ -374,6 +374,7 @@ internal static class PhysicsWorld
                 ApplyUserForces(p, h);
                 ApplyDrag(p, rb, h);
             }
+            for (int k = 0; k < proxies.Count; k++) { var p = proxies[k]; if (p.rb != null) p.preVelocity = p.body.Velocity.V(); }
             w.Step(h, false);
             reporter.Collect(w, i == n - 1);
         }
