@@ -40,6 +40,8 @@ internal sealed class AudioMixer
                 if (f == 0) continue;
             }
             v.started = true;
+            v.gainL = v.targetL;
+            v.gainR = v.targetR;
             v.position += f * v.rate;
             int len = v.clip.samples;
             if (v.position >= len)
