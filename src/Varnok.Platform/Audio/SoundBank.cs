@@ -208,6 +208,7 @@ public static class SoundBank
         var n = new Synth.Noise(77);
         var lp = Synth.Biquad.LowPass(2200f);
         var mid = Synth.Biquad.BandPass(850f, 0.8f);
+        var soft = Synth.Biquad.LowPass(5000f);
         float[] ring = { 523f, 1187f, 1741f, 2630f };
         double ph = 0;
         float crackle = 0f;
@@ -224,7 +225,7 @@ public static class SoundBank
             float burst = lp.Process(w) * Synth.Hit(t, 0.0005f, 0.05f);
             float metal = 0f;
             for (int k = 0; k < ring.Length; k++) metal += MathF.Sin(Synth.TwoPi * ring[k] * t) * Synth.Hit(t, 0.001f, 0.22f / (1 + k * 0.5f));
-            x[i] = 0.9f * thump + 0.7f * burst + 0.8f * crunch + 0.08f * metal;
+            x[i] = soft.Process(0.9f * thump + 0.7f * burst + 0.8f * crunch + 0.08f * metal);
         }
         return Synth.FinishOneShot(x, 0.8f);
     });
@@ -263,12 +264,13 @@ public static class SoundBank
         var squeal = Synth.Biquad.BandPass(1250f, 6f);
         var squeal2 = Synth.Biquad.BandPass(2500f, 8f);
         var rough = Synth.Biquad.BandPass(700f, 0.7f);
+        var soft = Synth.Biquad.LowPass(3800f);
         var y = Synth.Periodic(frames, i =>
         {
             // 3 and 7 whole wobbles per second keep the loop seamless
             float t = Synth.T(i);
             return noise[i] * (0.75f + 0.15f * MathF.Sin(Synth.TwoPi * 3f * t) + 0.1f * MathF.Sin(Synth.TwoPi * 7f * t + 1f));
-        }, v => 2.2f * squeal.Process(v) + 0.9f * squeal2.Process(v) + 0.35f * rough.Process(v));
+        }, v => soft.Process(2.2f * squeal.Process(v) + 0.9f * squeal2.Process(v) + 0.35f * rough.Process(v)));
         return Synth.FinishLoop(y, 0.5f);
     });
 
