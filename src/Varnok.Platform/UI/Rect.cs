@@ -12,6 +12,7 @@ public struct Rect : IEquatable<Rect>
 
     public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
     public static Rect zero => default;
+    public static Rect unit => new(0, 0, 1, 1);
 
     public Vector2 position { readonly get => new(x, y); set { x = value.X; y = value.Y; } }
     public Vector2 size { readonly get => new(width, height); set { width = value.X; height = value.Y; } }
