@@ -32,6 +32,7 @@ public class LevelSelectorItemScript : Behaviour
         GameManager.Instance.choosedSceneName = level.scene;
         PlayerModel.instance.savedPositionSceneName = level.scene;
         GameManager.Instance.gameType = Enums.GameType.Levels;
+        if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
         GameManager.Instance.blockRaycast = false;
         SceneManager.LoadSceneAsync("game");
     }
