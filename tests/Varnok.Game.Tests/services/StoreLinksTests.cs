@@ -61,4 +61,12 @@ public class StoreLinksTests : ServicesTest
         Assert.Empty(opened);
         Assert.Empty(Events());
     }
+
+    [Fact]
+    public void AHeadlessScreenshotIsABlackScreenSizedTexture()
+    {
+        var shot = NativeFunctions.getScreenshot();
+        Assert.Equal((Math.Max(1, Screen.width), Math.Max(1, Screen.height)), (shot.width, shot.height));
+        Assert.Equal(Color.black, shot.GetPixel(0, 0));
+    }
 }
