@@ -86,6 +86,7 @@ public static class GameLauncher
         Application.isHeadless = o.headless;
         Application.persistentDataPath = profile.folder;
         GameRandom.Seed(o.seed ?? Environment.TickCount);
+        Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
         GameContent.Register();
 
         var first = o.scene ?? SceneCatalog.First;

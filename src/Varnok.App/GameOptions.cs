@@ -19,6 +19,7 @@ public sealed record GameOptions
     public int height { get; init; } = DefaultHeight;
     public bool fullscreen { get; init; }
     public bool uncapped { get; init; }
+    public bool noAds { get; init; }
 
     public sealed class Symbols
     {
@@ -36,6 +37,7 @@ public sealed record GameOptions
         };
         public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)." };
         public readonly Option<bool> uncapped = new("--uncapped") { Description = "No vsync and no frame cap." };
+        public readonly Option<bool> noAds = new("--no-ads") { Description = "No advertisement is ever ready." };
 
         public Symbols()
         {
@@ -60,6 +62,7 @@ public sealed record GameOptions
             c.Options.Add(size);
             c.Options.Add(fullscreen);
             c.Options.Add(uncapped);
+            c.Options.Add(noAds);
         }
 
         public GameOptions Read(ParseResult r)
@@ -71,6 +74,7 @@ public sealed record GameOptions
                 height = h,
                 fullscreen = r.GetValue(fullscreen),
                 uncapped = r.GetValue(uncapped),
+                noAds = r.GetValue(noAds),
                 script = r.GetValue(script),
                 profile = r.GetValue(profile),
                 headless = r.GetValue(headless),

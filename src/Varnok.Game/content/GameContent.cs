@@ -14,5 +14,6 @@ public static class GameContent
     static void BuildLaunch(Scene scene)
     {
         new GameObject("Launch");
+        ServiceObjects.Create();
     }
 }

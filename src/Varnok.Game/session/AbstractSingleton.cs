@@ -10,5 +10,6 @@ public abstract class AbstractSingleton<T> : Behaviour where T : AbstractSinglet
 
     static AbstractSingleton() => Engine.OnReset += () => _instance = null;
 
+    /// <summary>Subclasses that override this call it first.</summary>
     public override void Awake() => _instance = (T)this;
 }

@@ -26,10 +26,13 @@ public class GameManager
     public static bool isTraffic = true;
     public int currentStartPosIndex = -1;
     public IGameScript? gameScript;
+    /// <summary>The record of the car being built or driven.</summary>
+    public CarDataHolder? carDataHolder;
     public Enums.GamePhase gamePhase = Enums.GamePhase.NotStarted;
     public Enums.Quality gameQuality = 0;
     public Enums.GameType gameType = Enums.GameType.Local;
     public Enums.PursuitType pursuitType = Enums.PursuitType.Easy;
+    public PursuitLevelData? pursuitDataHolder;
     public GameObject? localVehicle;
     public int moneyPerKill = 1000;
     public int winnerDefaultMoney = 2000;

@@ -1,3 +1,8 @@
+using Color = Varnok.Platform.Color;
+using System.Numerics;
+using Raylib_cs;
+using Varnok.Platform.Rendering;
+
 namespace Varnok.Platform.Host;
 
 public sealed record WindowOptions
@@ -8,9 +13,15 @@ public sealed record WindowOptions
     /// <summary>No vsync, no frame cap.</summary>
     public bool uncapped { get; init; }
     public string title { get; init; } = "Varnok Drive";
+    /// <summary>Keep the window hidden (benchmarks and pixel tests under a virtual screen still draw).</summary>
+    public bool hidden { get; init; }
 }
 
-/// <summary>Runs the shared frame loop in a raylib window.</summary>
+/// <summary>
+/// Runs the shared frame loop in a raylib window: resizable, 4× MSAA, vsync unless uncapped, F11
+/// for fullscreen. The render phase is: BeginDrawing (order −1000), the 3D renderer (0), the UI
+/// canvases (100), screenshots (900), EndDrawing (1000).
+/// </summary>
 public sealed class WindowHost
 {
     readonly WindowOptions options;
@@ -20,7 +31,109 @@ public sealed class WindowHost
     /// <summary>Opens the window, runs frames until quit, a close or <paramref name="maxFrames"/> (0 = no bound), and closes it.</summary>
     public int Run(int maxFrames)
     {
-        Debug.LogError("the window host is not built yet; run with --headless");
-        return 2;
+        if (!Open()) return 2;
+        try
+        {
+            return FrameRunner.Run(BeforeFrame, maxFrames, () => Raylib.WindowShouldClose());
+        }
+        finally { Close(); }
+    }
+
+    /// <summary>Opens the window and hooks the drawing systems (for tests and benchmarks that step frames themselves).</summary>
+    public bool Open()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
+        {
+            Debug.LogError("no display to open a window on (run under xvfb-run, or use --headless)");
+            return false;
+        }
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
+        if (options.hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("the window could not be opened");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to the window
+        Raylib.SetTargetFPS(options.uncapped ? 0 : Math.Max(0, Application.targetFrameRate));
+        if (options.fullscreen) ToggleFullscreen();
+        Application.isHeadless = false;
+        Gpu.available = true;
+        ScreenCapture.available = true;
+        SyncScreen();
+        Install();
+        return true;
+    }
+
+    /// <summary>Hooks BeginDrawing, the renderer, captures and EndDrawing into the render phase.</summary>
+    public static void Install()
+    {
+        Engine.AddSystem(FramePhase.Render, -1000, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            FrameReader.drawing = true;
+        }, "begin drawing");
+        SceneRenderer.Install();
+        Engine.AddSystem(FramePhase.Render, 900, ScreenCapture.Process, "screenshots");
+        Engine.AddSystem(FramePhase.Render, 1000, () =>
+        {
+            FrameReader.drawing = false;
+            Raylib.EndDrawing();
+        }, "end drawing");
+    }
+
+    /// <summary>Runs once before each frame: window size, F11, fullscreen requests.</summary>
+    public void BeforeFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Screen.fullScreenRequest is { } want)
+        {
+            Screen.fullScreenRequest = null;
+            if (want != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        }
+        SyncScreen();
+    }
+
+    static void SyncScreen()
+    {
+        Screen.SetVirtualSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen._fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    public void Close()
+    {
+        SceneRenderer.Shutdown();
+        ReleaseSceneGpu();
+        FrameReader.Reset();
+        Gpu.available = false;
+        ScreenCapture.available = false;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    static void ReleaseSceneGpu()
+    {
+        // GL names die with the context; forget them so a later window uploads afresh
+        foreach (var r in Engine.AllObjects().SelectMany(g => g.GetComponents<MeshRenderer>()))
+        {
+            r.mesh?.ReleaseGpu();
+            if (r.material?.mainTexture is { } t) t.Release();
+        }
+        foreach (var b in RenderWorld.staticBatches) b.mesh.ReleaseGpu();
     }
 }

@@ -1,9 +1,182 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace Varnok.Platform.Physics;
 
-/// <summary>Base of the colliders. The physics layer fills in shapes, bodies and queries.</summary>
+/// <summary>
+/// Base of the colliders. A collider joins the body of the nearest <see cref="Rigidbody"/> above it
+/// (a compound of all its colliders) or, without one, a static body of its own that follows its
+/// transform when code moves it. Triggers report overlaps and never push.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    bool _isTrigger;
     bool _enabled = true;
-    public bool enabled { get => _enabled; set => _enabled = value; }
+    float _friction = 0.3f, _bounciness = 0.05f;
+
+    internal BodyProxy? proxy;
+    internal readonly List<RigidBodyShape> shapes = new();
+    internal readonly int id = System.Threading.Interlocked.Increment(ref nextId);
+    static int nextId;
+
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
+    public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; Changed(); } }
+
+    /// <summary>Sliding friction (the larger of the two bodies' values is used).</summary>
+    public float friction { get => _friction; set { _friction = Math.Max(0, value); Changed(); } }
+    /// <summary>Restitution 0–1.</summary>
+    public float bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0, 1); Changed(); } }
+
+    /// <summary>The body this collider moves with, if any.</summary>
+    public Rigidbody? attachedRigidbody => proxy?.rb ?? GetComponentInParent<Rigidbody>();
+
+    /// <summary>True while this collider takes part in the simulation.</summary>
+    internal bool isLive => _enabled && !destroyed && gameObjectOrNull is { } go && go.activeInHierarchy && HasShape;
+
+    /// <summary>Wheel colliders have no solid shape: they cast rays.</summary>
+    internal virtual bool HasShape => true;
+
+    /// <summary>World bounds of the collider's shapes (empty before the first step).</summary>
+    public (Vector3 min, Vector3 max) bounds
+    {
+        get
+        {
+            if (shapes.Count == 0) return (transform.position, transform.position);
+            var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+            foreach (var s in shapes) { var b = s.WorldBoundingBox; mn = Vector3.Min(mn, b.Min.V()); mx = Vector3.Max(mx, b.Max.V()); }
+            return (mn, mx);
+        }
+    }
+
+    /// <summary>Builds this collider's shapes in the body frame (position, rotation of the body; scale of the collider).</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, in Vector3 offset, in Quaternion rotation, in Vector3 scale, bool dynamic);
+
+    internal static RigidBodyShape Place(RigidBodyShape s, in Vector3 offset, in Quaternion rotation)
+    {
+        bool noMove = offset.LengthSquared() < 1e-12f;
+        bool noTurn = Math.Abs(rotation.W) > 0.999999f;
+        if (noMove && noTurn) return s;
+        var m = JMatrix.CreateFromQuaternion(rotation.J());
+        return new TransformedShape(s, offset.J(), m);
+    }
+
+    protected void Changed() => PhysicsWorld.MarkColliderChanged(this);
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        PhysicsWorld.AddCollider(this);
+    }
+
+    internal override void OnActiveChanged(bool active) => Changed();
+    internal override void OnComponentDestroyed() => PhysicsWorld.RemoveCollider(this);
+
+    public override void OnCloned(Component source)
+    {
+        proxy = null;
+        shapes.Clear();
+        PhysicsWorld.AddCollider(this);
+    }
+
+    public Vector3 ClosestPoint(Vector3 p)
+    {
+        var (mn, mx) = bounds;
+        return Vector3.Clamp(p, mn, mx);
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    Vector3 _center, _size = Vector3.One;
+    public Vector3 center { get => _center; set { _center = value; Changed(); } }
+    public Vector3 size { get => _size; set { _size = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, in Vector3 offset, in Quaternion rotation, in Vector3 scale, bool dynamic)
+    {
+        var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
+        into.Add(Place(new BoxShape(s.X, s.Y, s.Z), offset + Vector3.Transform(_center * scale, rotation), rotation));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    Vector3 _center; float _radius = 0.5f;
+    public Vector3 center { get => _center; set { _center = value; Changed(); } }
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, in Vector3 offset, in Quaternion rotation, in Vector3 scale, bool dynamic)
+    {
+        var a = Vector3.Abs(scale);
+        float r = Math.Max(1e-3f, _radius * Math.Max(a.X, Math.Max(a.Y, a.Z)));
+        into.Add(Place(new SphereShape(r), offset + Vector3.Transform(_center * scale, rotation), rotation));
+    }
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    Vector3 _center; float _radius = 0.5f, _height = 2f; int _direction = 1;
+    public Vector3 center { get => _center; set { _center = value; Changed(); } }
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+    /// <summary>Total height including both caps.</summary>
+    public float height { get => _height; set { _height = value; Changed(); } }
+    /// <summary>Axis of the capsule: 0 X, 1 Y, 2 Z.</summary>
+    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, in Vector3 offset, in Quaternion rotation, in Vector3 scale, bool dynamic)
+    {
+        var a = Vector3.Abs(scale);
+        float axisScale = _direction == 0 ? a.X : _direction == 1 ? a.Y : a.Z;
+        float radScale = _direction == 0 ? Math.Max(a.Y, a.Z) : _direction == 1 ? Math.Max(a.X, a.Z) : Math.Max(a.X, a.Y);
+        float r = Math.Max(1e-3f, _radius * radScale);
+        float len = Math.Max(0, _height * axisScale - 2 * r);
+        var axisTurn = _direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            _ => Quaternion.Identity,
+        };
+        into.Add(Place(new CapsuleShape(r, len), offset + Vector3.Transform(_center * scale, rotation), rotation * axisTurn));
+    }
+}
+
+/// <summary>
+/// A mesh collider: convex (a hull of the vertices, allowed on moving bodies) or a static triangle
+/// mesh for terrain and roads. A non-convex mesh under a moving body falls back to its hull.
+/// Triangles are one-sided: wind them clockwise as seen from the side that faces out.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    Vector3[] _vertices = Array.Empty<Vector3>();
+    int[] _triangles = Array.Empty<int>();
+    bool _convex;
+
+    public bool convex { get => _convex; set { _convex = value; Changed(); } }
+    public Vector3[] vertices => _vertices;
+    public int[] triangles => _triangles;
+
+    public void SetMesh(Vector3[] vertices, int[] triangles)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("triangle indices must come in threes", nameof(triangles));
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), "a triangle index is outside the vertex list");
+        _vertices = vertices; _triangles = triangles;
+        Changed();
+    }
+
+    internal override bool HasShape => _vertices.Length >= 3;
+
+    internal override void BuildShapes(List<RigidBodyShape> into, in Vector3 offset, in Quaternion rotation, in Vector3 scale, bool dynamic)
+    {
+        var pts = new JVector[_vertices.Length];
+        for (int i = 0; i < pts.Length; i++) pts[i] = (offset + Vector3.Transform(_vertices[i] * scale, rotation)).J();
+        if (_convex || dynamic || _triangles.Length < 3)
+        {
+            if (dynamic && !_convex) Debug.LogWarning($"non-convex mesh collider '{name}' on a moving body uses its convex hull");
+            into.Add(new PointCloudShape(pts));
+            return;
+        }
+        var mesh = new Jitter2.Collision.Shapes.TriangleMesh(pts, _triangles, true);
+        foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(t);
+    }
 }

@@ -9,22 +9,21 @@ public abstract class ProfileTest : IDisposable
 {
     protected readonly HeadlessHost host;
     protected readonly string folder;
-    readonly Profile profile;
+    Profile profile;
 
     protected ProfileTest()
     {
         host = new HeadlessHost();
         folder = Path.Combine(Path.GetTempPath(), "varnok-test-" + Guid.NewGuid().ToString("N"));
-        profile = Profile.Open(folder);
+        profile = Profile.Open(folder, PrefsDurability.Full);
     }
 
-    /// <summary>A new run of the game on the same store: the engine and every singleton start over.</summary>
+    /// <summary>A new run of the game on the same profile: the store is closed and opened again, and the engine and every singleton start over.</summary>
     protected void Restart()
     {
-        var store = PlayerPrefs.Backend;
+        profile.Dispose();
         Engine.Reset(host.clock);
-        PlayerPrefs.Use(store);
-        Application.persistentDataPath = folder;
+        profile = Profile.Open(folder);
     }
 
     protected static GameManager gm => GameManager.Instance;

@@ -6,7 +6,7 @@ public class LevelProgressTests : SessionTest
 {
     const string Car = "Chevrolet Camaro";
 
-    public LevelProgressTests()
+    public LevelProgressTests() : base(onDisk: true)
     {
         levels.setCar(Car);
         LevelsManagerScript.currentLevelID = 0;

@@ -6,6 +6,8 @@ namespace Varnok.Game.Tests.Session;
 
 public class ProfileTests : SessionTest
 {
+    public ProfileTests() : base(onDisk: true) { }
+
     [Fact]
     public void FreshInstallReadsTheDefaults()
     {

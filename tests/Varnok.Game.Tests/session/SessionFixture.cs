@@ -18,30 +18,55 @@ public sealed class RecordingGameScript : IGameScript
     public void showEnterCheckpointPopup() => checkpointPopups++;
 }
 
-/// <summary>A fresh engine, a fresh in-memory preference store and a recording session controller.</summary>
+/// <summary>
+/// A fresh engine and a fresh preference store (in memory, or a real profile in a temporary folder) with
+/// a recording session controller.
+/// </summary>
 public class SessionTest : IDisposable
 {
     protected readonly HeadlessHost host;
     protected readonly RecordingGameScript game = new();
-    protected readonly MemoryPrefsBackend prefs = new();
+    readonly DirectoryInfo? folder;
+    Profile? profileStore;
 
-    protected SessionTest()
+    protected SessionTest(bool onDisk = false)
     {
         host = new HeadlessHost();
-        PlayerPrefs.Use(prefs);
+        if (onDisk)
+        {
+            folder = Directory.CreateTempSubdirectory("varnok-session");
+            profileStore = Profile.Open(folder.FullName, PrefsDurability.Normal);
+        }
+        else PlayerPrefs.Use(new MemoryPrefsBackend());
         GameManager.Instance.gameScript = game;
     }
 
+    protected static IPrefsBackend prefs => PlayerPrefs.Backend;
     protected static GameManager gm => GameManager.Instance;
     protected static LevelsManagerScript levels => LevelsManagerScript.instance;
     protected static PlayerModel profile => PlayerModel.instance;
 
-    /// <summary>Restarts the engine on the same store, as a new run of the game would.</summary>
+    /// <summary>Starts the game again on the same store, as a new run would (a profile on disk is closed and reopened).</summary>
     protected void Restart()
     {
-        Engine.Reset(host.clock);
-        PlayerPrefs.Use(prefs);
+        var keep = PlayerPrefs.Backend;
+        if (profileStore != null)
+        {
+            profileStore.Dispose();
+            Engine.Reset(host.clock);
+            profileStore = Profile.Open(folder!.FullName, PrefsDurability.Normal);
+        }
+        else
+        {
+            Engine.Reset(host.clock);
+            PlayerPrefs.Use(keep);
+        }
     }
 
-    public virtual void Dispose() => host.Dispose();
+    public virtual void Dispose()
+    {
+        profileStore?.Dispose();
+        folder?.Delete(true);
+        host.Dispose();
+    }
 }

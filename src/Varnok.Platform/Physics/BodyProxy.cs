@@ -1,0 +1,25 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Varnok.Platform.Physics;
+
+/// <summary>One Jitter body and the colliders that make its shape: a <see cref="Rigidbody"/>'s compound, or one static collider.</summary>
+internal sealed class BodyProxy
+{
+    public RigidBody body = null!;
+    public Rigidbody? rb;
+    public Transform transform = null!;
+    public readonly List<Collider> colliders = new();
+    public bool shapesDirty = true;
+    public bool inWorld;
+    public int syncedVersion = int.MinValue;
+    /// <summary>Centre of mass in the body's unscaled frame (rotation of the transform, origin at the transform).</summary>
+    public Vector3 comOffset;
+    // user forces of the current tick, applied at every sub-step
+    public Vector3 force, torque;
+    /// <summary>Velocity before the last world step (what a contact reports as the approach).</summary>
+    public Vector3 preVelocity;
+
+    public bool isStatic => rb == null;
+    public bool isDynamic => rb != null && !rb.isKinematic;
+}

@@ -1,0 +1,467 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Varnok.Platform.Physics;
+
+/// <summary>
+/// The Jitter world behind the components: keeps bodies and shapes in line with the objects, steps
+/// at the engine's fixed step (in sub-steps, with the wheels acting before each), writes moving
+/// bodies back to their transforms and reports contacts and trigger overlaps.
+/// </summary>
+internal static class PhysicsWorld
+{
+    static World? _world;
+    static bool installed;
+    static readonly HashSet<Collider> allColliders = new();
+    static readonly HashSet<Collider> dirtyColliders = new();
+    static readonly List<Rigidbody> allBodies = new();
+    static readonly List<BodyProxy> proxies = new();
+    internal static readonly Dictionary<ulong, Collider> shapeOwner = new();
+    static bool rebindAll;
+
+    static readonly ContactReporter reporter = new();
+
+    /// <summary>Sub-steps per fixed step; the wheels run before each.</summary>
+    public static int subSteps = 2;
+
+    /// <summary>Wall time of the last world steps, for benchmarks.</summary>
+    public static int bodyCount => proxies.Count;
+
+    static PhysicsWorld() => Engine.OnReset += Reset;
+
+    public static World world
+    {
+        get
+        {
+            if (_world == null)
+            {
+                _world = new World();
+                _world.Gravity = Physics.gravityInternal.J();
+                _world.SubstepCount = 1;
+                _world.BroadPhaseFilter = new LayerFilter();
+                _world.NarrowPhaseFilter = new TriggerFilter();
+            }
+            EnsureInstalled();
+            return _world;
+        }
+    }
+
+    internal static bool hasWorld => _world != null;
+
+    static void EnsureInstalled()
+    {
+        if (installed) return;
+        installed = true;
+        Engine.AddSystem(FramePhase.FixedStep, 0, FixedStep, "physics");
+    }
+
+    static void Reset()
+    {
+        _world?.Dispose();
+        _world = null;
+        installed = false;
+        allColliders.Clear(); dirtyColliders.Clear(); allBodies.Clear(); proxies.Clear(); shapeOwner.Clear();
+        reporter.Clear();
+        rebindAll = false;
+        Physics.ResetState();
+    }
+
+    // ---- registration ----
+
+    public static void AddCollider(Collider c) { allColliders.Add(c); dirtyColliders.Add(c); EnsureInstalled(); }
+    public static void MarkColliderChanged(Collider c) { if (!c.destroyed) dirtyColliders.Add(c); }
+
+    public static void RemoveCollider(Collider c)
+    {
+        allColliders.Remove(c);
+        dirtyColliders.Remove(c);
+        Detach(c);
+        reporter.Forget(c);
+    }
+
+    public static void AddRigidbody(Rigidbody rb) { allBodies.Add(rb); rebindAll = true; EnsureInstalled(); }
+    public static void MarkRigidbodyChanged(Rigidbody rb) { rebindAll = true; if (rb.proxy != null) rb.proxy.shapesDirty = true; }
+    public static void MarkMassChanged(Rigidbody rb) { if (rb.proxy != null) rb.proxy.shapesDirty = true; }
+
+    public static void RemoveRigidbody(Rigidbody rb)
+    {
+        allBodies.Remove(rb);
+        if (rb.proxy is { } p)
+        {
+            foreach (var c in p.colliders.ToArray()) Detach(c);
+            DropProxy(p);
+            rb.proxy = null;
+        }
+        rebindAll = true;
+    }
+
+    static void Detach(Collider c)
+    {
+        var p = c.proxy;
+        if (p == null) return;
+        p.colliders.Remove(c);
+        p.shapesDirty = true;
+        c.proxy = null;
+        if (p.isStatic && p.colliders.Count == 0) DropProxy(p);
+    }
+
+    static void DropProxy(BodyProxy p)
+    {
+        RemoveShapes(p);
+        if (p.inWorld && _world != null) _world.Remove(p.body);
+        p.inWorld = false;
+        proxies.Remove(p);
+    }
+
+    static void RemoveShapes(BodyProxy p)
+    {
+        foreach (var c in p.colliders) { foreach (var s in c.shapes) shapeOwner.Remove(s.ShapeId); c.shapes.Clear(); }
+        if (p.inWorld && p.body.Shapes.Count > 0) p.body.ClearShapes(MassInertiaUpdateMode.Preserve);
+    }
+
+    // ---- keeping the world in line with the objects ----
+
+    /// <summary>Brings bodies, shapes and poses up to date (before a step and before a query).</summary>
+    public static void Sync()
+    {
+        _ = world;
+        if (rebindAll)
+        {
+            rebindAll = false;
+            foreach (var rb in allBodies) EnsureBodyProxy(rb);
+            foreach (var c in allColliders) dirtyColliders.Add(c);
+        }
+        if (dirtyColliders.Count > 0)
+        {
+            var list = dirtyColliders.ToArray();
+            dirtyColliders.Clear();
+            foreach (var c in list) Rebind(c);
+        }
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            if (p.shapesDirty) Rebuild(p);
+            if (p.inWorld && p.transform.version != p.syncedVersion) Teleport(p);
+        }
+    }
+
+    static bool IsLive(Rigidbody rb) => !rb.destroyed && rb.gameObjectOrNull is { } go && go.activeInHierarchy;
+
+    static void EnsureBodyProxy(Rigidbody rb)
+    {
+        bool live = IsLive(rb);
+        if (live && rb.proxy == null)
+        {
+            var p = new BodyProxy { rb = rb, transform = rb.transform };
+            p.body = world.CreateRigidBody();
+            p.body.Tag = p;
+            p.inWorld = true;
+            p.body.Damping = (0f, 0f);
+            p.body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            p.body.AffectedByGravity = rb.useGravity;
+            rb.proxy = p;
+            proxies.Add(p);
+        }
+        else if (!live && rb.proxy != null)
+        {
+            var p = rb.proxy;
+            foreach (var c in p.colliders.ToArray()) { Detach(c); dirtyColliders.Add(c); }
+            DropProxy(p);
+            rb.proxy = null;
+        }
+    }
+
+    static void Rebind(Collider c)
+    {
+        if (c.destroyed) return;
+        if (!c.isLive) { Detach(c); reporter.ColliderLeft(c); return; }
+        var rb = FindBody(c);
+        BodyProxy target;
+        if (rb != null)
+        {
+            EnsureBodyProxy(rb);
+            target = rb.proxy!;
+        }
+        else if (c.proxy != null && c.proxy.isStatic) target = c.proxy;
+        else
+        {
+            target = new BodyProxy { transform = c.transform };
+            target.body = world.CreateRigidBody();
+            target.body.Tag = target;
+            target.body.MotionType = MotionType.Static;
+            target.inWorld = true;
+            proxies.Add(target);
+        }
+        if (c.proxy != target)
+        {
+            Detach(c);
+            c.proxy = target;
+            target.colliders.Add(c);
+        }
+        target.shapesDirty = true;
+    }
+
+    static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && IsLive(rb)) return rb;
+        }
+        return null;
+    }
+
+    static readonly List<RigidBodyShape> scratch = new();
+
+    static void Rebuild(BodyProxy p)
+    {
+        p.shapesDirty = false;
+        RemoveShapes(p);
+        var T = p.transform;
+        var rot = T.rotation; var invRot = Quaternion.Inverse(rot);
+        bool dynamic = p.rb != null;
+
+        if (p.rb is { } rb0 && !rb0.autoCenterOfMass)
+            p.comOffset = Vector3.Transform(T.TransformPoint(rb0.centerOfMass) - T.position, invRot);
+        else if (p.rb != null) p.comOffset = AutoCentre(p, invRot);
+        else p.comOffset = Vector3.Zero;
+        if (p.rb is { } rbA && rbA.autoCenterOfMass) rbA.SetAutoCenterOfMass(T.InverseTransformPoint(T.position + Vector3.Transform(p.comOffset, rot)));
+
+        float friction = 0, restitution = 0;
+        var all = new List<RigidBodyShape>();
+        foreach (var c in p.colliders)
+        {
+            if (!c.isLive) continue;
+            var (off, r) = Frame(p, c, invRot);
+            scratch.Clear();
+            c.BuildShapes(scratch, off - p.comOffset, r, c.transform.lossyScale, dynamic);
+            foreach (var s in scratch) { c.shapes.Add(s); shapeOwner[s.ShapeId] = c; all.Add(s); }
+            friction = Math.Max(friction, c.friction);
+            restitution = Math.Max(restitution, c.bounciness);
+        }
+        if (all.Count > 0) p.body.AddShapes(all, MassInertiaUpdateMode.Preserve);
+        p.body.Friction = friction;
+        p.body.Restitution = restitution;
+
+        if (p.rb is { } rb)
+        {
+            p.body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            p.body.AffectedByGravity = rb.useGravity;
+            SetMass(p, rb);
+        }
+        Teleport(p);
+        p.body.SetActivationState(true);
+    }
+
+    static (Vector3 offset, Quaternion rot) Frame(BodyProxy p, Collider c, Quaternion invRot)
+    {
+        if (c.transform == p.transform) return (Vector3.Zero, Quaternion.Identity);
+        var off = Vector3.Transform(c.transform.position - p.transform.position, invRot);
+        return (off, Quaternion.Normalize(invRot * c.transform.rotation));
+    }
+
+    /// <summary>Mass-weighted centre of the solid colliders (unit density) in the body frame.</summary>
+    static Vector3 AutoCentre(BodyProxy p, Quaternion invRot)
+    {
+        float m = 0; var sum = Vector3.Zero;
+        foreach (var c in p.colliders)
+        {
+            if (!c.isLive || c.isTrigger) continue;
+            var (off, r) = Frame(p, c, invRot);
+            scratch.Clear();
+            c.BuildShapes(scratch, off, r, c.transform.lossyScale, true);
+            foreach (var s in scratch)
+            {
+                s.CalculateMassInertia(out _, out var com, out float sm);
+                if (!(sm > 0) || !float.IsFinite(sm)) continue;
+                sum += com.V() * sm; m += sm;
+            }
+        }
+        return m > 0 ? sum / m : Vector3.Zero;
+    }
+
+    static void SetMass(BodyProxy p, Rigidbody rb)
+    {
+        float mass = rb.mass;
+        JSymmetricMatrix inertia;
+        if (rb.inertiaOverride is { } d)
+            inertia = new JSymmetricMatrix(d.X, 0, 0, d.Y, 0, d.Z);
+        else
+        {
+            float m = 0; float i11 = 0, i12 = 0, i13 = 0, i22 = 0, i23 = 0, i33 = 0;
+            foreach (var c in p.colliders)
+            {
+                if (!c.isLive || c.isTrigger) continue;
+                foreach (var s in c.shapes)
+                {
+                    s.CalculateMassInertia(out var I, out _, out float sm);
+                    if (!(sm > 0) || !float.IsFinite(sm)) continue;
+                    m += sm; i11 += I.M11; i12 += I.M12; i13 += I.M13; i22 += I.M22; i23 += I.M23; i33 += I.M33;
+                }
+            }
+            if (m > 0)
+            {
+                float k = mass / m;
+                inertia = new JSymmetricMatrix(i11 * k, i12 * k, i13 * k, i22 * k, i23 * k, i33 * k);
+            }
+            else inertia = new JSymmetricMatrix(mass / 6f, 0, 0, mass / 6f, 0, mass / 6f);
+        }
+        try { p.body.SetMassInertia(inertia, mass, false); }
+        catch (ArgumentException) { p.body.SetMassInertia(new JSymmetricMatrix(mass / 6f, 0, 0, mass / 6f, 0, mass / 6f), mass, false); }
+
+        var fr = rb.constraints;
+        if ((fr & RigidbodyConstraints.FreezeRotation) != 0)
+        {
+            var inv = p.body.InverseInertia;
+            float a = (fr & RigidbodyConstraints.FreezeRotationX) != 0 ? 0 : inv.M11;
+            float b = (fr & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : inv.M22;
+            float cz = (fr & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : inv.M33;
+            p.body.SetMassInertia(new JSymmetricMatrix(a, 0, 0, b, 0, cz), 1f / mass, true);
+        }
+    }
+
+    static void Teleport(BodyProxy p)
+    {
+        var T = p.transform;
+        var rot = T.rotation;
+        var pos = T.position + Vector3.Transform(p.comOffset, rot);
+        if (!pos.IsFinite()) return;
+        p.body.Position = pos.J();
+        p.body.Orientation = rot.J();
+        p.syncedVersion = T.version;
+        if (p.rb is { } rb)
+        {
+            rb.prevPos = rb.currPos = T.position;
+            rb.prevRot = rb.currRot = rot;
+            if (!p.body.IsActive) p.body.SetActivationState(true);
+        }
+    }
+
+    public static void SyncBodyFromTransform(Rigidbody rb)
+    {
+        if (rb.proxy is { inWorld: true } p) Teleport(p);
+    }
+
+    // ---- stepping ----
+
+    internal static void AddForce(BodyProxy p, Vector3 f) => p.force += f;
+    internal static void AddTorque(BodyProxy p, Vector3 t) => p.torque += t;
+
+    static void FixedStep()
+    {
+        if (proxies.Count == 0 && allColliders.Count == 0) return;
+        Sync();
+        float dt = Time.fixedDeltaTime;
+        int n = Math.Max(1, subSteps);
+        float h = dt / n;
+        var w = world;
+        w.Gravity = Physics.gravityInternal.J();
+        reporter.BeginTick();
+        for (int i = 0; i < n; i++)
+        {
+            for (int k = 0; k < proxies.Count; k++)
+            {
+                var p = proxies[k];
+                if (p.rb is not { } rb || !p.inWorld) continue;
+                var ls = rb.stepListeners;
+                for (int j = 0; j < ls.Count; j++) ls[j].BeforeSubStep(h);
+                if (rb.isKinematic) continue;
+                ApplyUserForces(p, h);
+                ApplyDrag(p, rb, h);
+            }
+            for (int k = 0; k < proxies.Count; k++) { var p = proxies[k]; if (p.rb != null) p.preVelocity = p.body.Velocity.V(); }
+            w.Step(h, false);
+            reporter.Collect(w, i == n - 1);
+        }
+        for (int k = 0; k < proxies.Count; k++)
+        {
+            var p = proxies[k];
+            p.force = p.torque = Vector3.Zero;
+            if (p.rb is { } rb && p.inWorld && !rb.isKinematic) WriteBack(p, rb);
+        }
+        reporter.Dispatch();
+    }
+
+    static void ApplyUserForces(BodyProxy p, float h)
+    {
+        var b = p.body;
+        if (p.force != Vector3.Zero) b.ApplyImpulse((p.force * h).J());
+        if (p.torque != Vector3.Zero)
+        {
+            b.AngularVelocity += JVector.Transform((p.torque * h).J(), b.Data.InverseInertiaWorld.ToMatrix());
+            b.SetActivationState(true);
+        }
+    }
+
+    static void ApplyDrag(BodyProxy p, Rigidbody rb, float h)
+    {
+        var b = p.body;
+        if (!b.IsActive) return;
+        if (rb.drag > 0) b.Velocity *= 1f / (1f + rb.drag * h);
+        var w = b.AngularVelocity;
+        if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * h);
+        float max = rb.maxAngularVelocity;
+        float len = w.Length();
+        if (len > max && len > 0) w *= max / len;
+        b.AngularVelocity = w;
+    }
+
+    static void WriteBack(BodyProxy p, Rigidbody rb)
+    {
+        var pos = p.body.Position.V();
+        var rot = Quaternion.Normalize(p.body.Orientation.Q());
+        var origin = pos - Vector3.Transform(p.comOffset, rot);
+        if (!origin.IsFinite() || !float.IsFinite(rot.W))
+        {
+            Debug.LogError($"physics body '{rb.name}' blew up; it is put back where it was");
+            Teleport(p);
+            p.body.Velocity = JVector.Zero; p.body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        rb.prevPos = rb.currPos; rb.prevRot = rb.currRot;
+        rb.currPos = origin; rb.currRot = rot;
+        p.transform.SetPositionAndRotation(origin, rot);
+        p.syncedVersion = p.transform.version;
+    }
+
+    // ---- filters ----
+
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            var ca = ColliderOf(a); var cb = ColliderOf(b);
+            if (ca == null || cb == null) return true;
+            if (ca.proxy == cb.proxy) return false;
+            if (ca.proxy?.rb is { detectCollisions: false } || cb.proxy?.rb is { detectCollisions: false }) return false;
+            return !Physics.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
+        }
+    }
+
+    sealed class TriggerFilter : INarrowPhaseFilter
+    {
+        readonly TriangleEdgeCollisionFilter edges = new();
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
+        {
+            shapeOwner.TryGetValue(a.ShapeId, out var ca);
+            shapeOwner.TryGetValue(b.ShapeId, out var cb);
+            if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
+            {
+                reporter.TriggerOverlap(ca, cb);
+                return false;
+            }
+            return edges.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
+        }
+    }
+
+    internal static bool SameData(ref RigidBodyData a, ref RigidBodyData b) => Unsafe.AreSame(ref a, ref b);
+}

@@ -1,0 +1,229 @@
+using Color = Varnok.Platform.Color;
+using System.Numerics;
+using Raylib_cs;
+using RlPixel = Raylib_cs.PixelFormat;
+
+namespace Varnok.Platform.Rendering;
+
+/// <summary>The mesh's buffers on the GPU: one vertex array per chunk of at most 65,535 vertices (16-bit indices).</summary>
+internal sealed class GpuMesh
+{
+    public struct Chunk { public uint vao, vbo, ebo; public int indexCount; }
+    public Chunk[] chunks = Array.Empty<Chunk>();
+    public int revision;
+
+    public void Release()
+    {
+        if (!Gpu.available) return;
+        foreach (var c in chunks)
+        {
+            Rlgl.UnloadVertexArray(c.vao);
+            Rlgl.UnloadVertexBuffer(c.vbo);
+            Rlgl.UnloadVertexBuffer(c.ebo);
+        }
+        chunks = Array.Empty<Chunk>();
+    }
+}
+
+/// <summary>GPU resources through rlgl. Only touched while a window (and so a GL context) exists.</summary>
+internal static unsafe class Gpu
+{
+    /// <summary>True while a window with a GL context exists.</summary>
+    public static bool available { get; set; }
+
+    public const int Stride = 36; // position 3f, normal 3f, uv 2f, colour 4ub
+    const int GL_FLOAT = 0x1406, GL_UNSIGNED_BYTE = 0x1401;
+    const int TEX_MAG = 0x2800, TEX_MIN = 0x2801, WRAP_S = 0x2802, WRAP_T = 0x2803;
+    const int NEAREST = 0x2600, LINEAR = 0x2601, LINEAR_MIP_LINEAR = 0x2703, REPEAT = 0x2901, CLAMP = 0x812F;
+
+    static readonly List<IDisposable> trash = new();
+
+    public static GpuMesh Upload(Mesh mesh)
+    {
+        var gm = mesh.gpu;
+        if (gm != null && gm.revision == mesh.revision) return gm;
+        gm?.Release();
+        gm = new GpuMesh { revision = mesh.revision };
+        var v = mesh.vertices; var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors; var t = mesh.triangles;
+        var chunks = new List<GpuMesh.Chunk>();
+        var remap = new Dictionary<int, ushort>();
+        var local = new List<int>();
+        var idx = new List<ushort>();
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            var data = new byte[local.Count * Stride];
+            fixed (byte* p = data)
+            {
+                for (int i = 0; i < local.Count; i++)
+                {
+                    int s = local[i];
+                    float* f = (float*)(p + i * Stride);
+                    var pv = v[s]; f[0] = pv.X; f[1] = pv.Y; f[2] = pv.Z;
+                    var pn = s < n.Length ? n[s] : Vector3.UnitY; f[3] = pn.X; f[4] = pn.Y; f[5] = pn.Z;
+                    var pt = s < uv.Length ? uv[s] : Vector2.Zero; f[6] = pt.X; f[7] = pt.Y;
+                    var pc = s < c.Length ? c[s] : Color.white;
+                    byte* b = p + i * Stride + 32;
+                    b[0] = Texture2D.ToByte(pc.r); b[1] = Texture2D.ToByte(pc.g); b[2] = Texture2D.ToByte(pc.b); b[3] = Texture2D.ToByte(pc.a);
+                }
+                var ia = idx.ToArray();
+                fixed (ushort* ip = ia)
+                {
+                    var ch = new GpuMesh.Chunk { vao = Rlgl.LoadVertexArray() };
+                    Rlgl.EnableVertexArray(ch.vao);
+                    ch.vbo = Rlgl.LoadVertexBuffer(p, data.Length, false);
+                    Rlgl.SetVertexAttribute(0, 3, GL_FLOAT, false, Stride, 0); Rlgl.EnableVertexAttribute(0);
+                    Rlgl.SetVertexAttribute(2, 3, GL_FLOAT, false, Stride, 12); Rlgl.EnableVertexAttribute(2);
+                    Rlgl.SetVertexAttribute(1, 2, GL_FLOAT, false, Stride, 24); Rlgl.EnableVertexAttribute(1);
+                    Rlgl.SetVertexAttribute(3, 4, GL_UNSIGNED_BYTE, true, Stride, 32); Rlgl.EnableVertexAttribute(3);
+                    ch.ebo = Rlgl.LoadVertexBufferElement(ip, ia.Length * 2, false);
+                    ch.indexCount = ia.Length;
+                    Rlgl.DisableVertexArray();
+                    chunks.Add(ch);
+                }
+            }
+            remap.Clear(); local.Clear(); idx.Clear();
+        }
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (local.Count > 65535 - 3) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int s = t[i + k];
+                if (!remap.TryGetValue(s, out var li)) { li = (ushort)local.Count; remap[s] = li; local.Add(s); }
+                idx.Add(li);
+            }
+        }
+        Flush();
+        gm.chunks = chunks.ToArray();
+        mesh.gpu = gm;
+        return gm;
+    }
+
+    public static void Draw(GpuMesh gm)
+    {
+        foreach (var ch in gm.chunks)
+        {
+            Rlgl.EnableVertexArray(ch.vao);
+            Rlgl.DrawVertexArrayElements(0, ch.indexCount, null);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    public static uint UploadTexture(uint existing, byte[] rgba, int w, int h, FilterMode filter, TextureWrapMode wrap, bool mipmaps)
+    {
+        if (existing != 0) Rlgl.UnloadTexture(existing);
+        uint id;
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, w, h, RlPixel.UncompressedR8G8B8A8, 1);
+        if (mipmaps)
+        {
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(id, w, h, RlPixel.UncompressedR8G8B8A8, &levels);
+        }
+        SetSampling(id, filter, wrap, mipmaps);
+        return id;
+    }
+
+    public static void SetSampling(uint id, FilterMode filter, TextureWrapMode wrap, bool mipmaps)
+    {
+        int mag = filter == FilterMode.Point ? NEAREST : LINEAR;
+        int min = filter == FilterMode.Point ? NEAREST : (mipmaps ? LINEAR_MIP_LINEAR : LINEAR);
+        Rlgl.TextureParameters(id, TEX_MAG, mag);
+        Rlgl.TextureParameters(id, TEX_MIN, min);
+        int w = wrap == TextureWrapMode.Repeat ? REPEAT : CLAMP;
+        Rlgl.TextureParameters(id, WRAP_S, w);
+        Rlgl.TextureParameters(id, WRAP_T, w);
+    }
+
+    public static uint UploadCubemap(byte[] rgba6, int size)
+    {
+        uint id;
+        fixed (byte* p = rgba6) id = Rlgl.LoadTextureCubemap(p, size, RlPixel.UncompressedR8G8B8A8, 1);
+        Rlgl.CubemapParameters(id, TEX_MAG, LINEAR);
+        Rlgl.CubemapParameters(id, TEX_MIN, LINEAR);
+        return id;
+    }
+
+    public static void DeleteTexture(uint id) { if (id != 0) Rlgl.UnloadTexture(id); }
+
+    public static void CreateRenderTarget(RenderTexture rt)
+    {
+        var fmt = rt.format == RenderTextureFormat.ARGBHalf ? RlPixel.UncompressedR16G16B16A16 : RlPixel.UncompressedR8G8B8A8;
+        if (rt.isCubemap)
+        {
+            rt.glId = Rlgl.LoadTextureCubemap(null, rt.width, fmt, 1);
+            Rlgl.CubemapParameters(rt.glId, TEX_MAG, LINEAR);
+            Rlgl.CubemapParameters(rt.glId, TEX_MIN, LINEAR);
+        }
+        else
+        {
+            rt.glId = Rlgl.LoadTexture(null, rt.width, rt.height, fmt, 1);
+            SetSampling(rt.glId, rt.filterMode, rt.wrapMode, false);
+        }
+        rt.fbo = Rlgl.LoadFramebuffer();
+        if (rt.depth > 0)
+        {
+            rt.depthRb = Rlgl.LoadTextureDepth(rt.width, rt.height, true);
+            Rlgl.FramebufferAttach(rt.fbo, rt.depthRb, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        Rlgl.FramebufferAttach(rt.fbo, rt.glId, FramebufferAttachType.ColorChannel0,
+            rt.isCubemap ? FramebufferAttachTextureType.CubemapPositiveX : FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(rt.fbo)) Debug.LogWarning($"render texture {rt.width}x{rt.height} is not complete on this GPU");
+        Rlgl.DisableFramebuffer();
+    }
+
+    public static void DeleteRenderTarget(RenderTexture rt)
+    {
+        if (rt.fbo != 0) Rlgl.UnloadFramebuffer(rt.fbo); // also frees attached textures and buffers
+        else if (rt.glId != 0) Rlgl.UnloadTexture(rt.glId);
+        rt.fbo = rt.glId = rt.depthRb = 0;
+    }
+
+    public static void AttachCubeFace(RenderTexture rt, int glFace)
+    {
+        Rlgl.FramebufferAttach(rt.fbo, rt.glId, FramebufferAttachType.ColorChannel0,
+            (FramebufferAttachTextureType)((int)FramebufferAttachTextureType.CubemapPositiveX + glFace), 0);
+    }
+
+    // ---- programs ----
+
+    public sealed class Program
+    {
+        public uint id;
+        readonly Dictionary<string, int> locs = new();
+        public Program(string vs, string fs)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vs, fs);
+            id = shader.Id;
+            if (id == 0 || id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("a renderer shader failed to compile (see the log above)");
+        }
+        public int Loc(string name)
+        {
+            if (!locs.TryGetValue(name, out var l))
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* p = bytes) l = Rlgl.GetLocationUniform(id, (sbyte*)p);
+                locs[name] = l;
+            }
+            return l;
+        }
+        public void Set(string name, Matrix4x4 rowVectorMatrix)
+        {
+            int l = Loc(name);
+            if (l >= 0) Rlgl.SetUniformMatrix(l, Matrix4x4.Transpose(rowVectorMatrix));
+        }
+        public void Set(string name, float v) { int l = Loc(name); if (l >= 0) Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Float, 1); }
+        public void Set(string name, int v) { int l = Loc(name); if (l >= 0) Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Int, 1); }
+        public void Set(string name, Vector2 v) { int l = Loc(name); if (l >= 0) Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Vec2, 1); }
+        public void Set(string name, Vector3 v) { int l = Loc(name); if (l >= 0) Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Vec3, 1); }
+        public void Set(string name, Vector4 v) { int l = Loc(name); if (l >= 0) Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Vec4, 1); }
+        public void Set(string name, Color c) => Set(name, new Vector3(c.r, c.g, c.b));
+        public void Set(string name, ReadOnlySpan<Vector4> v)
+        {
+            int l = Loc(name);
+            if (l < 0 || v.Length == 0) return;
+            fixed (Vector4* p = v) Rlgl.SetUniform(l, p, (int)ShaderUniformDataType.Vec4, v.Length);
+        }
+        public void Release() { if (id != 0) Rlgl.UnloadShaderProgram(id); id = 0; }
+    }
+}

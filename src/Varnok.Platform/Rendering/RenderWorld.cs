@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Varnok.Platform.Rendering;
+
+/// <summary>One thing to draw: a mesh, its material and its model matrix (identity for static batches).</summary>
+public struct DrawItem
+{
+    public Mesh mesh;
+    public Material material;
+    public Matrix4x4 model;
+    public Bounds bounds;
+    /// <summary>Distance along the camera's forward axis to the bounds' centre.</summary>
+    public float viewDepth;
+    public MeshRenderer? renderer;
+    public bool castShadows, receiveShadows;
+    public int layer;
+}
+
+/// <summary>
+/// Everything the renderer knows of the scene: cameras, renderers, lights and particle systems that
+/// are enabled, the static batches, and the CPU side of a frame (culling and draw order), which
+/// runs the same with or without a window.
+/// </summary>
+public static class RenderWorld
+{
+    internal static readonly List<Camera> cameras = new();
+    internal static readonly List<Light> lights = new();
+    internal static readonly List<ParticleSystem> particleSystems = new();
+    static readonly List<MeshRenderer> renderers = new();
+    static bool staticDirty = true;
+    static readonly List<StaticBatch> batches = new();
+
+    /// <summary>Edge length in metres of the cells static geometry is merged in (culling stays useful).</summary>
+    public static float staticCellSize = 64f;
+
+    public static int rendererCount => renderers.Count;
+    public static int staticBatchCount { get { RebuildStatic(); return batches.Count; } }
+    internal static IReadOnlyList<StaticBatch> staticBatches { get { RebuildStatic(); return batches; } }
+
+#pragma warning disable CA2255 // the reset hook must exist before any test resets the engine
+    [ModuleInitializer]
+    internal static void HookReset() => Engine.OnReset += Reset;
+#pragma warning restore CA2255
+
+    internal static void Reset()
+    {
+        cameras.Clear(); lights.Clear(); particleSystems.Clear();
+        foreach (var r in renderers) r.slot = -1;
+        renderers.Clear();
+        ReleaseBatches();
+        staticDirty = true;
+        RenderSettings.Reset();
+        ScreenCapture.pending.Clear();
+    }
+
+    internal static void AddCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal static void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal static void AddLight(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal static void RemoveLight(Light l) => lights.Remove(l);
+    internal static void AddParticles(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
+    internal static void RemoveParticles(ParticleSystem p) => particleSystems.Remove(p);
+
+    internal static void AddRenderer(MeshRenderer r)
+    {
+        if (r.slot >= 0) return;
+        r.slot = renderers.Count;
+        renderers.Add(r);
+        if (r.isStatic) staticDirty = true;
+    }
+
+    internal static void RemoveRenderer(MeshRenderer r)
+    {
+        if (r.slot < 0) return;
+        int last = renderers.Count - 1;
+        var moved = renderers[last];
+        renderers[r.slot] = moved;
+        moved.slot = r.slot;
+        renderers.RemoveAt(last);
+        r.slot = -1;
+        if (r.isStatic) staticDirty = true;
+    }
+
+    /// <summary>Rebuilds the static batches before the next frame (after moving or changing static renderers).</summary>
+    public static void MarkStaticDirty() => staticDirty = true;
+
+    static bool IsBatched(MeshRenderer r) => r.isStatic && r.mesh != null && r.material != null && !r.material.isTransparent;
+
+    static void RebuildStatic()
+    {
+        if (!staticDirty) return;
+        staticDirty = false;
+        ReleaseBatches();
+        var groups = new Dictionary<(int mat, int layer, bool cast, bool receive, int cx, int cy, int cz), List<MeshRenderer>>();
+        foreach (var r in renderers)
+        {
+            if (!IsBatched(r)) continue;
+            var c = r.bounds.center / staticCellSize;
+            var key = (r.material!.id, r.gameObject.layer, r.castShadows, r.receiveShadows, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            if (!groups.TryGetValue(key, out var l)) groups[key] = l = new List<MeshRenderer>();
+            l.Add(r);
+        }
+        var builder = new MeshBuilder();
+        foreach (var (key, list) in groups)
+        {
+            builder.Clear();
+            foreach (var r in list)
+            {
+                builder.matrix = r.transform.localToWorldMatrix;
+                builder.AddMesh(r.mesh!);
+            }
+            var mesh = builder.ToMesh(name: "StaticBatch");
+            batches.Add(new StaticBatch(mesh, list[0].material!, key.layer, key.cast, key.receive, list.ToArray()));
+        }
+    }
+
+    static void ReleaseBatches()
+    {
+        foreach (var b in batches) b.mesh.ReleaseGpu();
+        batches.Clear();
+    }
+
+    /// <summary>
+    /// The items a camera draws this frame: frustum-culled, filtered by its culling mask, opaque ones
+    /// grouped by material, blended ones sorted far to near.
+    /// </summary>
+    public static void Collect(Camera cam, List<DrawItem> opaque, List<DrawItem> transparent) =>
+        Collect(cam.viewProjectionMatrix, cam.transform.position, cam.transform.forward, cam.cullingMask, opaque, transparent);
+
+    public static void Collect(Matrix4x4 viewProjection, Vector3 eye, Vector3 forward, int cullingMask, List<DrawItem> opaque, List<DrawItem> transparent)
+    {
+        opaque.Clear(); transparent.Clear();
+        RebuildStatic();
+        var frustum = new Frustum(viewProjection);
+        int frame = Time.frameCount;
+        foreach (var b in batches)
+        {
+            if ((cullingMask & (1 << b.layer)) == 0) continue;
+            if (!frustum.Intersects(b.bounds)) continue;
+            foreach (var r in b.members) r.lastDrawnFrame = frame;
+            opaque.Add(new DrawItem
+            {
+                mesh = b.mesh, material = b.material, model = Matrix4x4.Identity, bounds = b.bounds,
+                viewDepth = Vector3.Dot(b.bounds.center - eye, forward), castShadows = b.castShadows, receiveShadows = b.receiveShadows, layer = b.layer,
+            });
+        }
+        foreach (var r in renderers)
+        {
+            if (IsBatched(r) || r.mesh == null || r.material == null) continue;
+            int layer = r.gameObject.layer;
+            if ((cullingMask & (1 << layer)) == 0) continue;
+            var model = r.transform.localToWorldMatrix;
+            var wb = r.mesh.bounds.Transformed(model);
+            if (!frustum.Intersects(wb)) continue;
+            r.lastDrawnFrame = frame;
+            var item = new DrawItem
+            {
+                mesh = r.mesh, material = r.material, model = model, bounds = wb, renderer = r,
+                viewDepth = Vector3.Dot(wb.center - eye, forward), castShadows = r.castShadows, receiveShadows = r.receiveShadows, layer = layer,
+            };
+            if (r.material.isTransparent) transparent.Add(item);
+            else opaque.Add(item);
+        }
+        opaque.Sort(static (a, b) =>
+        {
+            int c = a.material.id.CompareTo(b.material.id);
+            return c != 0 ? c : a.viewDepth.CompareTo(b.viewDepth);
+        });
+        transparent.Sort(static (a, b) => b.viewDepth.CompareTo(a.viewDepth));
+    }
+
+    /// <summary>Shadow casters inside a light's view volume (culling mask of the sun applied).</summary>
+    internal static void CollectCasters(Matrix4x4 lightViewProjection, int cullingMask, List<DrawItem> casters)
+    {
+        casters.Clear();
+        RebuildStatic();
+        var frustum = new Frustum(lightViewProjection);
+        foreach (var b in batches)
+        {
+            if (!b.castShadows || (cullingMask & (1 << b.layer)) == 0 || !frustum.Intersects(b.bounds)) continue;
+            casters.Add(new DrawItem { mesh = b.mesh, material = b.material, model = Matrix4x4.Identity, bounds = b.bounds });
+        }
+        foreach (var r in renderers)
+        {
+            if (IsBatched(r) || r.mesh == null || r.material == null || !r.castShadows || r.material.isTransparent) continue;
+            if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var model = r.transform.localToWorldMatrix;
+            var wb = r.mesh.bounds.Transformed(model);
+            if (!frustum.Intersects(wb)) continue;
+            casters.Add(new DrawItem { mesh = r.mesh, material = r.material, model = model, bounds = wb });
+        }
+    }
+
+    /// <summary>Up to <paramref name="max"/> enabled point and spot lights nearest to <paramref name="eye"/> that can reach the view.</summary>
+    internal static void CollectLocalLights(Vector3 eye, int cullingMask, List<Light> result, int max = 8)
+    {
+        result.Clear();
+        foreach (var l in lights)
+            if (l.type != LightType.Directional && l.isActiveAndEnabled && l.intensity > 0) result.Add(l);
+        result.Sort((a, b) =>
+            (Vector3.Distance(a.transform.position, eye) - a.range).CompareTo(Vector3.Distance(b.transform.position, eye) - b.range));
+        if (result.Count > max) result.RemoveRange(max, result.Count - max);
+    }
+}
+
+/// <summary>Static renderers of one material, layer and cell merged into one mesh.</summary>
+internal sealed class StaticBatch
+{
+    public readonly Mesh mesh;
+    public readonly Material material;
+    public readonly int layer;
+    public readonly bool castShadows, receiveShadows;
+    public readonly Bounds bounds;
+    public readonly MeshRenderer[] members;
+
+    public StaticBatch(Mesh mesh, Material material, int layer, bool castShadows, bool receiveShadows, MeshRenderer[] members)
+    {
+        this.mesh = mesh; this.material = material; this.layer = layer;
+        this.castShadows = castShadows; this.receiveShadows = receiveShadows; this.members = members;
+        bounds = mesh.bounds;
+    }
+}

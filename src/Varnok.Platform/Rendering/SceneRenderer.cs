@@ -1,0 +1,358 @@
+using Color = Varnok.Platform.Color;
+using System.Numerics;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace Varnok.Platform.Rendering;
+
+/// <summary>
+/// Draws cameras on the GPU: the sun's shadow map, the sky, opaque geometry grouped by material,
+/// blended geometry and particles back to front. Installed by the window host; restores the GL
+/// state that raylib's 2D drawing expects afterwards.
+/// </summary>
+internal static unsafe class SceneRenderer
+{
+    const int CULL_FRONT = 0, CULL_BACK = 1;
+
+    static Gpu.Program? lit, depth, sky, particle;
+    static Mesh? fullscreen;
+    static uint shadowFbo, shadowTex;
+    static int shadowSize;
+    static Matrix4x4 lightVP;
+    static int shadowFrame = -1;
+    static bool shadowValid;
+
+    static readonly List<DrawItem> opaque = new(), transparent = new(), casters = new();
+    static readonly List<Light> localLights = new();
+    static readonly Vector4[] lightPos = new Vector4[8], lightColor = new Vector4[8], lightDir = new Vector4[8];
+
+    /// <summary>Counters of the last frame (for benchmarks and the debug overlay).</summary>
+    public static int drawCalls, trianglesDrawn, particlesDrawn;
+
+    public static void Install() => Engine.AddSystem(FramePhase.Render, 0, RenderFrame, "renderer");
+
+    static void EnsurePrograms()
+    {
+        if (lit != null) return;
+        lit = new Gpu.Program(Shaders.LitVertex, Shaders.LitFragment);
+        depth = new Gpu.Program(Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = new Gpu.Program(Shaders.SkyVertex, Shaders.SkyFragment);
+        particle = new Gpu.Program(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        var b = new MeshBuilder();
+        int a0 = b.AddVertex(new Vector3(-1, -1, 0), Vector3.UnitZ, Vector2.Zero);
+        int a1 = b.AddVertex(new Vector3(3, -1, 0), Vector3.UnitZ, Vector2.Zero);
+        int a2 = b.AddVertex(new Vector3(-1, 3, 0), Vector3.UnitZ, Vector2.Zero);
+        b.AddTriangle(a0, a1, a2);
+        fullscreen = b.ToMesh(name: "Fullscreen");
+    }
+
+    /// <summary>Frees programs and buffers before the window closes.</summary>
+    public static void Shutdown()
+    {
+        lit?.Release(); depth?.Release(); sky?.Release(); particle?.Release();
+        lit = depth = sky = particle = null;
+        fullscreen?.ReleaseGpu(); fullscreen = null;
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        shadowFbo = shadowTex = 0; shadowSize = 0;
+        ParticleDrawer.Release();
+    }
+
+    static void RenderFrame()
+    {
+        drawCalls = trianglesDrawn = particlesDrawn = 0;
+        var cams = RenderWorld.cameras.Where(c => c.isActiveAndEnabled)
+            .OrderBy(c => c.targetTexture == null ? 1 : 0).ThenBy(c => c.depth).ToArray();
+        foreach (var c in cams) RenderCamera(c);
+    }
+
+    public static void RenderCamera(Camera cam)
+    {
+        var rt = cam.targetTexture;
+        if (rt != null) rt.Bind();
+        var target = TargetOf(rt);
+        var pr = cam.pixelRect;
+        var vp = new ViewportPixels((int)(pr.x * target.scale), (int)(pr.y * target.scale), Math.Max(1, (int)(pr.width * target.scale)), Math.Max(1, (int)(pr.height * target.scale)));
+        RenderView(cam, cam.worldToCameraMatrix, cam.projectionMatrix, cam.transform.position, cam.transform.forward, target.fbo, vp, target.width, target.height);
+    }
+
+    public static void RenderCubemap(Camera cam, RenderTexture cube, int faceMask)
+    {
+        cube.Bind();
+        if (cube.fbo == 0) return;
+        var proj = RenderMath.Perspective(90f, 1f, cam.nearClipPlane, cam.farClipPlane);
+        var eye = cam.transform.position;
+        for (int face = 0; face < 6; face++)
+        {
+            if ((faceMask & (1 << face)) == 0) continue;
+            var (fwd, up) = Camera.CubeFaceAxes(face);
+            int glFace = face < 4 ? face : 9 - face;
+            Rlgl.DrawRenderBatchActive();
+            Gpu.AttachCubeFace(cube, glFace);
+            var view = RenderMath.ViewMatrix(eye, Quat.LookRotation(fwd, up));
+            RenderView(cam, view, proj, eye, fwd, cube.fbo, new ViewportPixels(0, 0, cube.width, cube.height), cube.width, cube.height);
+        }
+    }
+
+    readonly record struct ViewportPixels(int x, int y, int w, int h);
+    readonly record struct Target(uint fbo, int width, int height, float scale);
+
+    static Target TargetOf(RenderTexture? rt)
+    {
+        if (rt != null) return new Target(rt.fbo, rt.width, rt.height, 1f);
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        return new Target(0, rw, rh, Screen.width > 0 ? (float)rw / Screen.width : 1f);
+    }
+
+    static void RenderView(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 eye, Vector3 forward, uint fbo, ViewportPixels vp, int targetW, int targetH)
+    {
+        EnsurePrograms();
+        Rlgl.DrawRenderBatchActive();
+        var viewProj = view * proj;
+
+        // the sun's shadow map: once a frame, framed on the main camera's view
+        var sun = RenderSettings.activeSun;
+        bool wantShadows = sun != null && sun.shadows != LightShadows.None && cam.renderShadows;
+        if (wantShadows && shadowFrame != Time.frameCount)
+        {
+            var focusCam = Camera.main ?? cam;
+            RenderShadowMap(sun!, focusCam.transform.position, focusCam.transform.forward);
+            shadowFrame = Time.frameCount;
+        }
+
+        if (fbo != 0) Rlgl.EnableFramebuffer(fbo); else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(vp.x, vp.y, vp.w, vp.h);
+        Clear(cam, vp, viewProj, eye, sun);
+
+        RenderWorld.Collect(viewProj, eye, forward, cam.cullingMask, opaque, transparent);
+        RenderWorld.CollectLocalLights(eye, cam.cullingMask, localLights);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CULL_FRONT); // our fronts are clockwise: GL's "front" faces are our back faces
+        Rlgl.DisableColorBlend();
+
+        var p = lit!;
+        Rlgl.EnableShader(p.id);
+        SetViewUniforms(p, viewProj, eye, sun, wantShadows && shadowValid);
+        Material? current = null;
+        foreach (var item in opaque) DrawItemLit(p, item, ref current, wantShadows && shadowValid);
+
+        if (transparent.Count > 0 || RenderWorld.particleSystems.Count > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            current = null;
+            foreach (var item in transparent)
+            {
+                Rlgl.SetBlendMode(item.material.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+                Rlgl.EnableShader(p.id);
+                DrawItemLit(p, item, ref current, wantShadows && shadowValid);
+            }
+            ParticleDrawer.Draw(particle!, view, viewProj, eye, cam.cullingMask);
+            Rlgl.SetBlendMode(RlBlend.Alpha);
+        }
+
+        // hand the context back the way raylib's 2D drawing expects it
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CULL_BACK);
+        Rlgl.ActiveTextureSlot(2); Rlgl.DisableTextureCubemap();
+        Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0); Rlgl.DisableTexture();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    static void Clear(Camera cam, ViewportPixels vp, Matrix4x4 viewProj, Vector3 eye, Light? sun)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.x, vp.y, vp.w, vp.h);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                var bg = cam.clearFlags == CameraClearFlags.Skybox ? RenderSettings.skyHorizonColor : cam.backgroundColor;
+                Rlgl.ClearColor(Texture2D.ToByte(bg.r), Texture2D.ToByte(bg.g), Texture2D.ToByte(bg.b), Texture2D.ToByte(bg.a));
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        Rlgl.DisableScissorTest();
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, eye, sun);
+    }
+
+    static void DrawSky(Matrix4x4 viewProj, Vector3 eye, Light? sun)
+    {
+        var s = sky!;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(s.id);
+        Matrix4x4.Invert(viewProj, out var inv);
+        s.Set("uInvViewProj", inv);
+        s.Set("uEye", eye);
+        s.Set("uZenith", RenderSettings.skyZenithColor);
+        s.Set("uHorizon", RenderSettings.skyHorizonColor);
+        s.Set("uGround", RenderSettings.skyGroundColor);
+        var sunDir = sun != null ? sun.transform.forward : Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
+        s.Set("uSunDir", sunDir);
+        s.Set("uSunColor", sun != null ? sun.color : Color.white);
+        s.Set("uSunSize", sun != null ? RenderSettings.sunDiscSize : 0f);
+        s.Set("uSunIntensity", sun != null ? RenderSettings.sunDiscIntensity : 0f);
+        s.Set("uStars", RenderSettings.starIntensity);
+        Gpu.Draw(Gpu.Upload(fullscreen!));
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
+    static void SetViewUniforms(Gpu.Program p, Matrix4x4 viewProj, Vector3 eye, Light? sun, bool shadows)
+    {
+        p.Set("uViewProj", viewProj);
+        p.Set("uEye", eye);
+        p.Set("uTex", 0); p.Set("uShadowMap", 1); p.Set("uCube", 2);
+        if (sun != null)
+        {
+            p.Set("uSunDir", sun.transform.forward);
+            p.Set("uSunColor", sun.color * sun.intensity);
+        }
+        else
+        {
+            p.Set("uSunDir", -Vector3.UnitY);
+            p.Set("uSunColor", Color.black);
+        }
+        float ai = RenderSettings.ambientIntensity;
+        p.Set("uAmbSky", RenderSettings.ambientSkyColor * ai);
+        p.Set("uAmbEq", RenderSettings.ambientEquatorColor * ai);
+        p.Set("uAmbGround", RenderSettings.ambientGroundColor * ai);
+        SetFog(p);
+        p.Set("uShadowOn", shadows ? 1 : 0);
+        p.Set("uShadowStrength", RenderSettings.shadowStrength);
+        p.Set("uLightVP", lightVP);
+        if (shadows)
+        {
+            p.Set("uShadowTexel", new Vector2(1f / shadowSize, 1f / shadowSize));
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowTex);
+        }
+        int n = localLights.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var l = localLights[i];
+            lightPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+            var c = l.color * l.intensity;
+            lightColor[i] = new Vector4(c.r, c.g, c.b, l.type == LightType.Spot ? 1f : 0f);
+            lightDir[i] = new Vector4(l.transform.forward, MathF.Cos(l.spotAngle * 0.5f * Mathf.Deg2Rad));
+        }
+        p.Set("uLightCount", n);
+        p.Set("uLightPos", lightPos.AsSpan(0, Math.Max(n, 1)));
+        p.Set("uLightColor", lightColor.AsSpan(0, Math.Max(n, 1)));
+        p.Set("uLightDir", lightDir.AsSpan(0, Math.Max(n, 1)));
+        var cube = Shader.GetGlobalTexture("_Cube");
+        uint cubeId = cube != null && cube.dimension == TextureDimension.Cube ? cube.Bind() : 0;
+        p.Set("uUseCube", cubeId != 0 ? 1 : 0);
+        if (cubeId != 0) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTextureCubemap(cubeId); }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    internal static void SetFog(Gpu.Program p)
+    {
+        var mode = RenderSettings.fog ? (float)RenderSettings.fogMode : 0f;
+        p.Set("uFogParams", new Vector4(mode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        p.Set("uFogColor", RenderSettings.fogColor);
+    }
+
+    static void DrawItemLit(Gpu.Program p, in DrawItem item, ref Material? current, bool shadows)
+    {
+        var m = item.material;
+        if (!ReferenceEquals(m, current))
+        {
+            current = m;
+            p.Set("uColor", m.color.ToVector4());
+            p.Set("uEmission", m.emission);
+            p.Set("uSpecular", m.specular);
+            p.Set("uGloss", m.gloss);
+            p.Set("uReflect", m.reflectivity);
+            p.Set("uLit", m.shader == Shader.unlit ? 0 : 1);
+            p.Set("uFogOn", m.fog ? 1 : 0);
+            p.Set("uDoubleSided", m.doubleSided ? 1 : 0);
+            p.Set("uUvST", new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y));
+            uint tex = m.mainTexture?.Bind() ?? 0;
+            p.Set("uUseTex", tex != 0 ? 1 : 0);
+            Rlgl.ActiveTextureSlot(0);
+            if (tex != 0) Rlgl.EnableTexture(tex);
+            if (m.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        }
+        p.Set("uShadowOn", shadows && item.receiveShadows ? 1 : 0);
+        p.Set("uModel", item.model);
+        Matrix4x4.Invert(item.model, out var inv);
+        p.Set("uNormalMat", Matrix4x4.Transpose(inv));
+        var gm = Gpu.Upload(item.mesh);
+        Gpu.Draw(gm);
+        drawCalls += gm.chunks.Length;
+        trianglesDrawn += item.mesh.triangleCount;
+    }
+
+    static void RenderShadowMap(Light sun, Vector3 camPos, Vector3 camForward)
+    {
+        int size = Math.Clamp(RenderSettings.shadowResolution, 256, 4096);
+        if (shadowSize != size)
+        {
+            if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+            shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+            shadowFbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            shadowValid = Rlgl.FramebufferComplete(shadowFbo);
+            if (!shadowValid) Debug.LogWarning("the shadow map target is not supported here; shadows are off");
+            Rlgl.DisableFramebuffer();
+            shadowSize = size;
+        }
+        if (!shadowValid) return;
+
+        float dist = RenderSettings.shadowDistance;
+        float radius = dist * 0.6f;
+        var flatForward = Vector3.Normalize(new Vector3(camForward.X, 0, camForward.Z) + new Vector3(0, 1e-4f, 0));
+        var focus = camPos + flatForward * (dist * 0.4f);
+        var rot = sun.transform.rotation;
+        // snap the focus to whole shadow texels so the map does not shimmer as the camera moves
+        var toLight = Quaternion.Inverse(rot);
+        var lf = Vector3.Transform(focus, toLight);
+        float texel = 2f * radius / size;
+        lf.X = MathF.Round(lf.X / texel) * texel; lf.Y = MathF.Round(lf.Y / texel) * texel;
+        focus = Vector3.Transform(lf, rot);
+        var dir = sun.transform.forward;
+        var view = RenderMath.ViewMatrix(focus - dir * 250f, rot);
+        var proj = RenderMath.Orthographic(radius, radius, 1f, 500f);
+        lightVP = view * proj;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        var d = depth!;
+        Rlgl.EnableShader(d.id);
+        d.Set("uLightVP", lightVP);
+        RenderWorld.CollectCasters(lightVP, sun.cullingMask, casters);
+        foreach (var item in casters)
+        {
+            d.Set("uModel", item.model);
+            var gm = Gpu.Upload(item.mesh);
+            Gpu.Draw(gm);
+            drawCalls += gm.chunks.Length;
+        }
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+namespace Varnok.Platform.Rendering;
+
+/// <summary>The renderer's GLSL 3.30 programs.</summary>
+internal static class Shaders
+{
+    const string Common = @"
+vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+vec3 shoulder(vec3 c) {
+    // keeps mid tones as they are and rolls highlights off instead of clipping them
+    vec3 k = 0.8 + 0.2 * (1.0 - exp(-(c - 0.8) / 0.2));
+    return mix(c, k, step(vec3(0.8), c));
+}
+vec3 toDisplay(vec3 c) { return shoulder(pow(max(c, vec3(0.0)), vec3(1.0 / 2.2))); }
+uniform vec4 uFogParams; // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+uniform vec3 uFogColor;
+float fogFactor(float dist) {
+    int mode = int(uFogParams.x + 0.5);
+    if (mode == 1) return clamp((uFogParams.w - dist) / max(uFogParams.w - uFogParams.z, 0.001), 0.0, 1.0);
+    if (mode == 2) return exp(-uFogParams.y * dist);
+    if (mode == 3) { float d = uFogParams.y * dist; return exp(-d * d); }
+    return 1.0;
+}
+";
+
+    public const string LitVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 1) in vec2 vertexTexCoord;
+layout(location = 2) in vec3 vertexNormal;
+layout(location = 3) in vec4 vertexColor;
+uniform mat4 uModel;
+uniform mat4 uViewProj;
+uniform mat4 uNormalMat;
+uniform mat4 uLightVP;
+uniform vec4 uUvST;
+out vec3 vWorld;
+out vec3 vNormal;
+out vec2 vUv;
+out vec4 vColor;
+out vec4 vShadow;
+void main() {
+    vec4 w = uModel * vec4(vertexPosition, 1.0);
+    vWorld = w.xyz;
+    vNormal = mat3(uNormalMat) * vertexNormal;
+    vUv = vertexTexCoord * uUvST.xy + uUvST.zw;
+    vColor = vertexColor;
+    vShadow = uLightVP * w;
+    gl_Position = uViewProj * w;
+}
+";
+
+    public static readonly string LitFragment = @"#version 330
+in vec3 vWorld;
+in vec3 vNormal;
+in vec2 vUv;
+in vec4 vColor;
+in vec4 vShadow;
+out vec4 fragColor;
+uniform vec4 uColor;
+uniform vec3 uEmission;
+uniform float uSpecular;
+uniform float uGloss;
+uniform float uReflect;
+uniform int uLit;
+uniform int uFogOn;
+uniform int uUseTex;
+uniform int uUseCube;
+uniform int uShadowOn;
+uniform int uDoubleSided;
+uniform sampler2D uTex;
+uniform sampler2D uShadowMap;
+uniform samplerCube uCube;
+uniform vec3 uEye;
+uniform vec3 uSunDir;
+uniform vec3 uSunColor;
+uniform vec3 uAmbSky;
+uniform vec3 uAmbEq;
+uniform vec3 uAmbGround;
+uniform float uShadowStrength;
+uniform vec2 uShadowTexel;
+uniform int uLightCount;
+uniform vec4 uLightPos[8];
+uniform vec4 uLightColor[8];
+uniform vec4 uLightDir[8];
+" + Common + @"
+float shadowAt(vec3 n) {
+    vec3 p = vShadow.xyz / vShadow.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float ndl = clamp(dot(n, -uSunDir), 0.0, 1.0);
+    float bias = mix(0.0022, 0.0006, ndl);
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++) {
+            float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel * 1.25).r;
+            lit += p.z - bias > d ? 0.0 : 1.0;
+        }
+    lit /= 9.0;
+    return mix(1.0, lit, uShadowStrength);
+}
+void main() {
+    vec4 base = uColor * vColor;
+    if (uUseTex == 1) base *= texture(uTex, vUv);
+    vec3 albedo = toLinear(base.rgb);
+    vec3 viewVec = uEye - vWorld;
+    float dist = length(viewVec);
+    vec3 v = viewVec / max(dist, 1e-4);
+    vec3 color;
+    if (uLit == 1) {
+        vec3 n = normalize(vNormal);
+        // GL calls our clockwise fronts its back faces: a face GL thinks is front is one we see from behind
+        if (uDoubleSided == 1 && gl_FrontFacing) n = -n;
+        float up = n.y * 0.5 + 0.5;
+        vec3 amb = up > 0.5 ? mix(toLinear(uAmbEq), toLinear(uAmbSky), (up - 0.5) * 2.0) : mix(toLinear(uAmbGround), toLinear(uAmbEq), up * 2.0);
+        float shininess = exp2(uGloss * 10.0 + 1.0);
+        float specNorm = (shininess + 8.0) / 25.0;
+        vec3 l = -uSunDir;
+        float ndl = max(dot(n, l), 0.0);
+        float sh = uShadowOn == 1 ? shadowAt(n) : 1.0;
+        vec3 h = normalize(l + v);
+        vec3 sunLin = toLinear(uSunColor);
+        vec3 diffuse = albedo * (amb + sunLin * ndl * sh);
+        vec3 spec = sunLin * uSpecular * specNorm * pow(max(dot(n, h), 0.0), shininess) * ndl * sh;
+        for (int i = 0; i < 8; i++) {
+            if (i >= uLightCount) break;
+            vec3 toL = uLightPos[i].xyz - vWorld;
+            float d = length(toL);
+            vec3 ld = toL / max(d, 1e-4);
+            float x = clamp(d / uLightPos[i].w, 0.0, 1.0);
+            float att = (1.0 - x * x); att = att * att / (1.0 + 4.0 * x * x);
+            if (uLightColor[i].w > 0.5) {
+                float c = dot(-ld, uLightDir[i].xyz);
+                att *= smoothstep(uLightDir[i].w, mix(uLightDir[i].w, 1.0, 0.35), c);
+            }
+            float nl = max(dot(n, ld), 0.0);
+            vec3 lc = toLinear(uLightColor[i].rgb) * att;
+            diffuse += albedo * lc * nl;
+            vec3 hh = normalize(ld + v);
+            spec += lc * uSpecular * specNorm * pow(max(dot(n, hh), 0.0), shininess) * nl;
+        }
+        color = diffuse + spec;
+        if (uUseCube == 1 && uReflect > 0.0) {
+            vec3 r = reflect(-v, n);
+            vec3 env = toLinear(texture(uCube, vec3(r.x, r.y, -r.z)).rgb);
+            float fres = uReflect * mix(0.35, 1.0, pow(1.0 - max(dot(n, v), 0.0), 4.0));
+            color = mix(color, env * (0.6 + 0.4 * sh), clamp(fres, 0.0, 1.0));
+        }
+    } else {
+        color = albedo;
+    }
+    color += toLinear(uEmission);
+    if (uFogOn == 1) color = mix(toLinear(uFogColor), color, fogFactor(dist));
+    fragColor = vec4(toDisplay(color), base.a);
+}
+";
+
+    public const string DepthVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+uniform mat4 uModel;
+uniform mat4 uLightVP;
+void main() { gl_Position = uLightVP * (uModel * vec4(vertexPosition, 1.0)); }
+";
+
+    public const string DepthFragment = @"#version 330
+out vec4 fragColor;
+void main() { fragColor = vec4(1.0); }
+";
+
+    public const string SkyVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+out vec2 vNdc;
+void main() { vNdc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0); }
+";
+
+    public static readonly string SkyFragment = @"#version 330
+in vec2 vNdc;
+out vec4 fragColor;
+uniform mat4 uInvViewProj;
+uniform vec3 uEye;
+uniform vec3 uZenith;
+uniform vec3 uHorizon;
+uniform vec3 uGround;
+uniform vec3 uSunDir;
+uniform vec3 uSunColor;
+uniform float uSunSize;
+uniform float uSunIntensity;
+uniform float uStars;
+" + Common + @"
+float hash(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }
+void main() {
+    vec4 far = uInvViewProj * vec4(vNdc, 1.0, 1.0);
+    vec3 d = normalize(far.xyz / far.w - uEye);
+    float up = d.y;
+    vec3 col;
+    if (up >= 0.0) {
+        float t = pow(up, 0.45);
+        col = mix(uHorizon, uZenith, t);
+    } else {
+        col = mix(uHorizon, uGround, pow(min(-up * 4.0, 1.0), 0.6));
+    }
+    float sd = dot(d, -uSunDir);
+    float r = radians(uSunSize);
+    float disc = smoothstep(cos(r), cos(r * 0.75), sd);
+    float glow = pow(max(sd, 0.0), 48.0) * 0.45 + pow(max(sd, 0.0), 6.0) * 0.12;
+    vec3 sunC = min(uSunColor, vec3(1.0));
+    col += sunC * (glow * uSunIntensity) * (up > -0.05 ? 1.0 : 0.0);
+    col = mix(col, vec3(1.0, 0.98, 0.92) * mix(1.0, 0.9, uStars), disc * uSunIntensity * step(-0.02, up));
+    if (uStars > 0.0 && up > 0.0) {
+        vec3 cell = floor(d * 220.0);
+        float h = hash(cell);
+        float star = step(0.9965, h) * smoothstep(0.0, 0.25, up);
+        col += vec3(star * uStars * (0.5 + 0.5 * hash(cell + 3.1)));
+    }
+    fragColor = vec4(shoulder(col), 1.0);
+}
+";
+
+    public const string ParticleVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 1) in vec2 vertexTexCoord;
+layout(location = 3) in vec4 vertexColor;
+uniform mat4 uViewProj;
+out vec2 vUv;
+out vec4 vColor;
+out float vDist;
+uniform vec3 uEye;
+void main() {
+    vUv = vertexTexCoord;
+    vColor = vertexColor;
+    vDist = length(vertexPosition - uEye);
+    gl_Position = uViewProj * vec4(vertexPosition, 1.0);
+}
+";
+
+    public static readonly string ParticleFragment = @"#version 330
+in vec2 vUv;
+in vec4 vColor;
+in float vDist;
+out vec4 fragColor;
+uniform float uSoftness;
+uniform int uAdditive;
+" + Common + @"
+void main() {
+    float r = length(vUv * 2.0 - 1.0);
+    float edge = mix(0.92, 0.0, uSoftness);
+    float a = 1.0 - smoothstep(edge, 1.0, r);
+    a *= a;
+    float f = fogFactor(vDist);
+    vec4 c = vColor;
+    if (uAdditive == 1) { c.rgb *= f; }
+    else { c.rgb = mix(uFogColor, c.rgb, f); }
+    fragColor = vec4(c.rgb, c.a * a);
+}
+";
+}
