@@ -104,3 +104,79 @@ public class WindowedRenderTests
         Assert.True(lit.grayscale > shadowed.grayscale + 0.2f, $"lit {lit} vs shadowed {shadowed}");
     }
 }
+
+public class WindowedTargetTests
+{
+    static WindowHost Open()
+    {
+        var host = new WindowHost(new WindowOptions { width = 320, height = 240, uncapped = true, hidden = true, title = "target test" });
+        Assert.True(host.Open(), "window did not open");
+        return host;
+    }
+
+    static GameObject Box(Vector3 at, Color c)
+    {
+        var go = new GameObject("Box");
+        go.transform.position = at;
+        MeshRenderer.Attach(go, MeshBuilder.Box(3, 3, 3), Material.Unlit(c));
+        return go;
+    }
+
+    [DisplayFact]
+    public void Cube_map_faces_look_along_the_world_axes()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        Box(new Vector3(6, 0, 0), Color.red);
+        Box(new Vector3(0, 0, 6), Color.blue);
+        Box(new Vector3(0, 6, 0), Color.green);
+        Box(new Vector3(0, 0, -6), Color.yellow);
+        var probe = new GameObject("Probe").AddComponent<Camera>();
+        probe.enabled = false;
+        probe.clearFlags = CameraClearFlags.SolidColor;
+        probe.backgroundColor = Color.black;
+        var cube = new RenderTexture(32, 32, 16) { dimension = TextureDimension.Cube };
+        var host = Open();
+        try
+        {
+            Assert.True(probe.RenderToCubemap(cube));
+            Color Centre(int face) => FrameReader.ReadTarget(cube, face)[16 * 32 + 16];
+            Assert.Equal(Color.red, Centre(0));
+            Assert.Equal(Color.black, Centre(1));
+            Assert.Equal(Color.green, Centre(2));
+            Assert.Equal(Color.blue, Centre(4));
+            Assert.Equal(Color.yellow, Centre(5));
+        }
+        finally { host.Close(); }
+    }
+
+    [DisplayFact]
+    public void A_camera_draws_into_its_render_texture_and_blit_copies_it()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        Box(new Vector3(0, 0, 5), Color.red);
+        var go = new GameObject("Feed");
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.blue;
+        var rt = new RenderTexture(64, 32, 24);
+        cam.targetTexture = rt;
+        cam.enabled = false;
+        var host = Open();
+        try
+        {
+            cam.Render();
+            var px = FrameReader.ReadTarget(rt);
+            Assert.Equal(Color.red, px[16 * 64 + 32]);
+            Assert.Equal(Color.blue, px[1 * 64 + 1]);
+            var copy = new RenderTexture(64, 32, 0);
+            var invert = new Material(Shader.FromSource("Test/Invert", "void main() { vec4 c = texture(_MainTex, uv); fragColor = vec4(1.0 - c.rgb, 1.0); }"));
+            Graphics.Blit(rt, copy, invert, 0);
+            Assert.Equal(new Color(0, 1, 1, 1), FrameReader.ReadTarget(copy)[16 * 64 + 32]);
+            Graphics.Blit(copy, copy, invert, 0); // in place
+            Assert.Equal(Color.red, FrameReader.ReadTarget(copy)[16 * 64 + 32]);
+        }
+        finally { host.Close(); }
+    }
+}
