@@ -71,10 +71,10 @@ public sealed class ShowroomPanel : IContentModule
         for (int i = 0; i < methods.Length; i++)
         {
             float x = 32 + i * 120;
-            var radial = methods[i] >= Image.FillMethod.Radial90;
-            var sprite = radial ? UISprites.circle : UISprites.button;
+            var round = methods[i] == Image.FillMethod.Radial360;
+            var sprite = round ? UISprites.circle : UISprites.button;
             var back = UIFactory.Image("Fill Back " + methods[i], p, Vector2.Zero, sprite, new Color(1, 1, 1, 0.08f));
-            if (!radial) back.type = Image.Type.Simple;
+            back.type = Image.Type.Simple;
             Place(back.rectTransform, x + 6, 164, 92, 92);
             var f = UIFactory.Image("Fill " + methods[i], p, Vector2.Zero, sprite, fillColors[i]);
             f.type = Image.Type.Filled;
