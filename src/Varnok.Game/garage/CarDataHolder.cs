@@ -46,7 +46,7 @@ public partial class CarDataHolder
     public Color diskColor = new(0, 0, 0, 0);
     public Color caliperColor = new(0, 0, 0, 0);
     /// <summary>Never filled by the catalogue; the paint goes through the stored colours.</summary>
-    public object? bodyColorMaterial;
+    public Varnok.Platform.Rendering.Material? bodyColorMaterial;
     public Vector2 bodyColorPointerPosition;
     public float bodyColorSliderPosition;
     public Vector2 glassColorPointerPosition;

@@ -1,9 +1,11 @@
-/// <summary>The five lines of the pursuit records popup.</summary>
+using Varnok.Platform.UI;
+
+/// <summary>The five lines of the pursuit records popup; the screen that shows them owns the texts.</summary>
 public class Records
 {
-    public string level = "";
-    public string passedTime = "";
-    public string policeCarsCount = "";
-    public string passedDistance = "";
-    public string earnedMoney = "";
+    public Text? level;
+    public Text? passedTime;
+    public Text? policeCarsCount;
+    public Text? passedDistance;
+    public Text? earnedMoney;
 }

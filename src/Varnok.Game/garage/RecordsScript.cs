@@ -76,15 +76,20 @@ public partial class RecordsScript
         if (GetInt(RecordType.money, car) < money) this[RecordType.money, car] = money;
     }
 
+    static void Set(Varnok.Platform.UI.Text? field, string text)
+    {
+        if (field != null) field.text = text;
+    }
+
     /// <summary>Fills the records popup with the selected car's records for the current difficulty.</summary>
     public void initRecordsPopUp(Records? records)
     {
         if (records == null) return;
         string car = PlayerModel.instance.SelectedCar;
-        records.level = string.Format(CultureInfo.InvariantCulture, "Max Level : {0}", GetInt(RecordType.level, car));
-        records.earnedMoney = string.Format(CultureInfo.InvariantCulture, "Max Money : {0}", GetInt(RecordType.money, car));
-        records.passedTime = "Max Time : " + (GetFloat(RecordType.passedTime, car) / 60f).ToString("0.0", CultureInfo.InvariantCulture);
-        records.policeCarsCount = string.Format(CultureInfo.InvariantCulture, "Police Cars : {0}", GetInt(RecordType.policeCarsCount, car));
-        records.passedDistance = "Max Distance : " + GetFloat(RecordType.passedDistance, car).ToString("0.0", CultureInfo.InvariantCulture);
+        Set(records.level, string.Format(CultureInfo.InvariantCulture, "Max Level : {0}", GetInt(RecordType.level, car)));
+        Set(records.earnedMoney, string.Format(CultureInfo.InvariantCulture, "Max Money : {0}", GetInt(RecordType.money, car)));
+        Set(records.passedTime, "Max Time : " + (GetFloat(RecordType.passedTime, car) / 60f).ToString("0.0", CultureInfo.InvariantCulture));
+        Set(records.policeCarsCount, string.Format(CultureInfo.InvariantCulture, "Police Cars : {0}", GetInt(RecordType.policeCarsCount, car)));
+        Set(records.passedDistance, "Max Distance : " + GetFloat(RecordType.passedDistance, car).ToString("0.0", CultureInfo.InvariantCulture));
     }
 }

@@ -3,6 +3,6 @@ public class StatsInfo
 {
     public Color color;
     /// <summary>The popup's background image.</summary>
-    public object? background;
+    public Varnok.Platform.UI.Sprite? background;
     public string title = "";
 }

@@ -4,6 +4,16 @@
 /// </summary>
 public class NativeFunctions
 {
+    /// <summary>A new texture of the screen's size holding what was last drawn (black without a window).</summary>
+    public static Varnok.Platform.Rendering.Texture2D getScreenshot()
+    {
+        int width = Math.Max(1, Screen.width), height = Math.Max(1, Screen.height);
+        var texture = new Varnok.Platform.Rendering.Texture2D(width, height, Varnok.Platform.Rendering.TextureFormat.RGB24, false);
+        texture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+        texture.Apply();
+        return texture;
+    }
+
     public const string GamePagePrefix = "market://details?id=com.zarnix.";
 
     public static void openAllAppsPage()

@@ -10,6 +10,7 @@ public static class ServiceObjects
     {
         UrlOpener.Install();
         if (AdNetwork.creatives.Count <= 1) AdNetwork.creatives = HouseAds.Build();
+        AdNetwork.presenter ??= new HouseAdCard();
         if (AdsController.firstObject) new GameObject("AdsController").AddComponent<AdsController>();
         if (NativeController.instnace == null) new GameObject("NativeController").AddComponent<NativeController>();
         if (PlayServiceUtilScript.instance == null) new GameObject("PlayServiceUtilScript").AddComponent<PlayServiceUtilScript>();

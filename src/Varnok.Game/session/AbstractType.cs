@@ -47,6 +47,8 @@ public abstract class AbstractType
 
     protected static void playCheckpointSound()
     {
+        var player = SoundEffects.instance;
+        if (player != null) SoundEffects.playSound(player.checkPointSound);
     }
 
     /// <summary>Counts the clock down by the frame time; reaching below zero loses the level.</summary>

@@ -7,5 +7,7 @@ public class ClickInfo
     public GameObject? gameObject;
     /// <summary>The registry key.</summary>
     public string gameObjectName = "";
+    /// <summary>The input's touch record for the pointer (empty for the mouse).</summary>
+    public Touch touch;
     public ClickableItem.Type type;
 }

@@ -1,10 +1,15 @@
 using System.Text;
+using Varnok.Platform.UI;
 
 /// <summary>A level button of the garage's level page: lock, kind picture and caption, stars; a click starts the level.</summary>
 public class LevelSelectorItemScript : Behaviour
 {
-    public Color activeColor = Color.white;
-    public Color inactiveColor = Color.gray;
+    public Image?[] stars = Array.Empty<Image?>();
+    public Color activeColor = new(1f, 0.8f, 0.1f, 1f);
+    public Color inactiveColor = new(1f, 1f, 1f, 0.25f);
+    public Image? levelImage;
+    public Sprite? lockedSprite;
+    public Text? typeText;
     public Level? level;
     public bool isLocked;
     public bool clicked;
@@ -13,15 +18,12 @@ public class LevelSelectorItemScript : Behaviour
     {
         this.level = level;
         this.isLocked = isLocked;
-        typeCaption = splitWords(level.levelType.ToString());
-        starCount = isLocked ? 0 : starCount;
-        litStars = starCount;
+        if (levelImage != null)
+            levelImage.sprite = isLocked ? lockedSprite : LevelsManagerScript.instance.levelsData.getSprite(level.levelType);
+        if (typeText != null) typeText.text = splitWords(level.levelType.ToString());
+        for (int i = 0; i < stars.Length; i++)
+            if (stars[i] != null) stars[i]!.color = i < starCount && !isLocked ? activeColor : inactiveColor;
     }
-
-    /// <summary>The caption the type text shows.</summary>
-    public string typeCaption { get; private set; } = "";
-    /// <summary>How many star images show the active colour.</summary>
-    public int litStars { get; private set; }
 
     public void onClick()
     {
@@ -32,8 +34,13 @@ public class LevelSelectorItemScript : Behaviour
         GameManager.Instance.choosedSceneName = level.scene;
         PlayerModel.instance.savedPositionSceneName = level.scene;
         GameManager.Instance.gameType = Enums.GameType.Levels;
+        if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
         GameManager.Instance.blockRaycast = false;
+        // the level page set the displayed car's levels, so their car is the one to drive
+        PlayerModel.instance.SelectedCar = LevelsManagerScript.instance.carLevels.carName;
         SceneManager.LoadSceneAsync("game");
+        NativeController.trackEvent("2019_start_game");
+        AdsController.loadAndShowInterstitial("unknown");
     }
 
     static bool isUpper(char c) => c is >= 'A' and <= 'Z';

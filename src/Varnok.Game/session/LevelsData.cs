@@ -5,7 +5,9 @@ public class LevelsData : IDataAsset
     /// <summary>Picture paths of the level kinds, indexed by <see cref="LevelType"/>.</summary>
     public List<string> levelTypeSprites = new();
 
-    public string getSprite(LevelType levelType) => levelTypeSprites[(int)levelType];
+    /// <summary>The picture of a level kind (null when its path names nothing).</summary>
+    public Varnok.Platform.UI.Sprite? getSprite(LevelType levelType) =>
+        Resources.Load<Varnok.Platform.UI.Sprite>(levelTypeSprites[(int)levelType]);
 
     /// <summary>The car's group, or an empty one (no name, no levels) for a car without levels.</summary>
     public CarLevels getCar(string carName)

@@ -106,7 +106,7 @@ public class LevelsManagerScript
         unlockLevel(names[next], levelID);
     }
 
-    public string getSprite(LevelType levelType) => levelsData.getSprite(levelType);
+    public Varnok.Platform.UI.Sprite? getSprite(LevelType levelType) => levelsData.getSprite(levelType);
 
     public void increaseLevel() => currentLevelID += 1;
 }

@@ -148,8 +148,9 @@ public class Animation : Behaviour, IAnimated, IEnumerable<AnimationState>
         if (!isActiveAndEnabled) return;
         float dt = useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
         bool any = false;
-        foreach (var s in order.ToArray())
+        for (int i = 0; i < order.Count; i++)
         {
+            var s = order[i];
             if (!s.enabled) continue;
             any = true;
             if (s.fadeSpeed > 0f)
@@ -185,22 +186,23 @@ public class Animation : Behaviour, IAnimated, IEnumerable<AnimationState>
 
     void FireEvents(AnimationState s, float from, float to, bool first, WrapMode mode)
     {
-        var evs = s.clip.events;
-        if (evs.Length == 0 || s.speed <= 0f) return;
+        var evs = s.clip.eventsLive;
+        if (evs.Count == 0 || s.speed <= 0f) return;
         float len = s.length;
         bool loops = mode is WrapMode.Loop or WrapMode.PingPong;
         if (!loops || len <= 0f)
         {
             float end = MathF.Min(to, len);
-            foreach (var e in evs)
-                if ((e.time > from || (first && e.time >= from)) && e.time <= end) Send(e);
+            for (int q = 0; q < evs.Count; q++)
+                if (evs[q] is var e && (e.time > from || (first && e.time >= from)) && e.time <= end) Send(e);
             return;
         }
         // a looping clip passes each event once per round; a long frame may pass several rounds
         long k0 = (long)MathF.Floor(from / len), k1 = Math.Min((long)MathF.Floor(to / len), k0 + 16);
         for (long k = k0; k <= k1; k++)
-            foreach (var e in evs)
+            for (int q = 0; q < evs.Count; q++) // a handler may add events
             {
+                var e = evs[q];
                 float at = k * len + e.time;
                 if ((at > from || (first && at == from)) && at <= to) Send(e);
             }

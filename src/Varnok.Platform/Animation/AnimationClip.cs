@@ -36,6 +36,7 @@ public sealed class AnimationClip
 
     public bool empty => bindings.Count == 0;
     public AnimationEvent[] events => eventList.ToArray();
+    internal List<AnimationEvent> eventsLive => eventList;
     public bool isLooping => wrapMode is WrapMode.Loop or WrapMode.PingPong;
 
     /// <summary>Binds <paramref name="curve"/> to a property (see the class notes); a null curve removes the binding.</summary>

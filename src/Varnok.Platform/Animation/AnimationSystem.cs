@@ -11,6 +11,7 @@ internal static class AnimationSystem
 {
     static readonly List<IAnimated> items = new();
     static bool installed;
+    static IAnimated[] scratch = new IAnimated[64];
 
     static AnimationSystem()
     {
@@ -31,8 +32,13 @@ internal static class AnimationSystem
 
     static void Step()
     {
-        foreach (var a in items.ToArray())
+        if (scratch.Length < items.Count) scratch = new IAnimated[items.Count * 2];
+        int n = items.Count;
+        items.CopyTo(scratch); // a component may switch itself off while stepping
+        for (int i = 0; i < n; i++)
         {
+            var a = scratch[i];
+            scratch[i] = null!;
             try { a.Step(); }
             catch (Exception e)
             {

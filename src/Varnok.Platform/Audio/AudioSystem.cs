@@ -87,7 +87,7 @@ public static class AudioSystem
 
         if (output != null)
         {
-            try { framesOut += output.Pump(mixer); }
+            try { framesOut += output.Pump(mixer, Time.unscaledDeltaTime); }
             catch (Exception e)
             {
                 Debug.LogWarning($"audio: the device failed ({e.Message}); the game runs silent");

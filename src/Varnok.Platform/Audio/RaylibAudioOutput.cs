@@ -19,11 +19,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                Raylib.CloseAudioDevice();
-                return null;
-            }
+            if (!Raylib.IsAudioDeviceReady()) return null;
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             var o = new RaylibAudioOutput { stream = Raylib.LoadAudioStream((uint)AudioSettings.outputSampleRate, 32, 2), open = true };
             if (!Raylib.IsAudioStreamValid(o.stream)) { o.Dispose(); return null; }
@@ -38,14 +34,24 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         }
     }
 
-    /// <summary>Fills every buffer the device has finished with; returns the frames produced.</summary>
-    public long Pump(AudioMixer mixer) => open ? FillAll(mixer) : 0;
+    // frames the device may take beyond real time (its start-up fill); a device that eats faster than real
+    // time (a null sink) would otherwise run every playhead fast
+    double budget = 3 * BufferFrames;
+
+    /// <summary>Fills the buffers the device has finished with, within the real time passed; returns the frames produced.</summary>
+    public long Pump(AudioMixer mixer, float unscaledDelta)
+    {
+        if (!open) return 0;
+        budget = Math.Min(budget + unscaledDelta * (double)AudioSettings.outputSampleRate, 3 * BufferFrames);
+        return FillAll(mixer);
+    }
 
     long FillAll(AudioMixer? mixer)
     {
         long frames = 0;
-        for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(stream); guard++)
+        for (int guard = 0; guard < 4 && budget >= BufferFrames && Raylib.IsAudioStreamProcessed(stream); guard++)
         {
+            budget -= BufferFrames;
             if (mixer != null) mixer.Mix(buffer); else Array.Clear(buffer);
             fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
             frames += BufferFrames;

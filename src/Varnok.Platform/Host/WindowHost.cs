@@ -66,6 +66,7 @@ public sealed class WindowHost
         ScreenCapture.available = true;
         SyncScreen();
         Install();
+        AudioSystem.Install(); // opens the sound device now rather than at the first sound
         return true;
     }
 
@@ -123,6 +124,7 @@ public sealed class WindowHost
         FrameReader.Reset();
         Gpu.available = false;
         ScreenCapture.available = false;
+        AudioSystem.Shutdown();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

@@ -71,8 +71,8 @@ public static class Input
 
     static IInputBackend ChooseBackend()
     {
-        if (!Application.isHeadless && RaylibInputBackend.WindowReady()) return new RaylibInputBackend();
-        return new VirtualInputBackend();
+        // the window may open after the first look at input; the raylib backend reads nothing until it does
+        return Application.isHeadless ? new VirtualInputBackend() : new RaylibInputBackend();
     }
 
     /// <summary>Raised when a gamepad appears in a slot or leaves it.</summary>

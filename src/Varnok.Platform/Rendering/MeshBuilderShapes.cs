@@ -300,6 +300,8 @@ public sealed partial class MeshBuilder
         int n = rings[0].Length;
         if (n < 3 || rings.Any(r => r.Length != n)) throw new ArgumentException("loft rings must have the same count of at least three points");
         var centroids = rings.Select(r => r.Aggregate(Vector3.Zero, (s, p) => s + p) / n).ToArray();
+        // the rings' turning sense against the loft's direction says which side is outside (works for concave rings)
+        float sense = Vector3.Dot(NewellNormal(rings[0]), centroids[1] - centroids[0]) >= 0 ? 1f : -1f;
         for (int k = 0; k < rings.Count - 1; k++)
         {
             var r0 = rings[k]; var r1 = rings[k + 1];
@@ -308,9 +310,9 @@ public sealed partial class MeshBuilder
             {
                 int j = (i + 1) % n;
                 var faceCenter = (r0[i] + r0[j] + r1[i] + r1[j]) * 0.25f;
-                var fn = Vector3.Cross(r0[j] - r0[i], r1[i] - r0[i]);
+                var fn = Vector3.Cross(r0[j] - r0[i], r1[i] - r0[i]) * sense;
+                if (fn.LengthSquared() < 1e-14f) fn = Vector3.Cross(r0[j] - r0[i], r1[j] - r0[j]) * sense;
                 if (fn.LengthSquared() < 1e-14f) fn = faceCenter - mid;
-                if (Vector3.Dot(fn, faceCenter - mid) < 0) fn = -fn;
                 fn = Vector3.Normalize(fn);
                 float u0 = (float)i / n, u1 = (float)(i + 1) / n, v0 = (float)k / (rings.Count - 1), v1 = (float)(k + 1) / (rings.Count - 1);
                 int a = AddVertex(r0[i], fn, new Vector2(u0, v0));
@@ -440,9 +442,8 @@ public sealed partial class MeshBuilder
         for (int j = 0; j <= cellsZ; j++)
             for (int i = 0; i <= cellsX; i++)
             {
-                float hl = hs[Math.Max(0, i - 1), j], hr = hs[Math.Min(cellsX, i + 1), j];
-                float hd = hs[i, Math.Max(0, j - 1)], hu = hs[i, Math.Min(cellsZ, j + 1)];
-                var n = Vector3.Normalize(new Vector3((hl - hr) / (2 * dx), 1f, (hd - hu) / (2 * dz)));
+                int il = Math.Max(0, i - 1), ir = Math.Min(cellsX, i + 1), jd = Math.Max(0, j - 1), ju = Math.Min(cellsZ, j + 1);
+                var n = Vector3.Normalize(new Vector3((hs[il, j] - hs[ir, j]) / ((ir - il) * dx), 1f, (hs[i, jd] - hs[i, ju]) / ((ju - jd) * dz)));
                 AddVertex(center + new Vector3(-width / 2 + dx * i, hs[i, j], -depth / 2 + dz * j), n,
                     new Vector2((float)i / cellsX * uvScale, (float)j / cellsZ * uvScale));
             }

@@ -38,18 +38,18 @@ public static class RenderSettings
 
     public static void ApplyDay()
     {
-        ambientSkyColor = new Color(0.62f, 0.72f, 0.86f);
-        ambientEquatorColor = new Color(0.55f, 0.57f, 0.58f);
-        ambientGroundColor = new Color(0.32f, 0.29f, 0.25f);
+        ambientSkyColor = new Color(0.50f, 0.58f, 0.70f);
+        ambientEquatorColor = new Color(0.46f, 0.47f, 0.48f);
+        ambientGroundColor = new Color(0.30f, 0.27f, 0.23f);
         ambientIntensity = 1f;
         fog = true; fogMode = FogMode.ExponentialSquared;
         fogColor = new Color(0.74f, 0.81f, 0.89f);
-        fogDensity = 0.006f; fogStartDistance = 30f; fogEndDistance = 400f;
+        fogDensity = 0.005f; fogStartDistance = 30f; fogEndDistance = 400f;
         skyZenithColor = new Color(0.25f, 0.47f, 0.80f);
         skyHorizonColor = new Color(0.74f, 0.83f, 0.93f);
         skyGroundColor = new Color(0.42f, 0.42f, 0.43f);
         sunDiscSize = 1.6f; sunDiscIntensity = 1f; starIntensity = 0f;
-        shadowDistance = 60f; shadowResolution = 2048; shadowStrength = 0.85f;
+        shadowDistance = 60f; shadowResolution = 2048; shadowStrength = 0.9f;
     }
 
     public static void ApplyNight()

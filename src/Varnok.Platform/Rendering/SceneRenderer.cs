@@ -21,6 +21,7 @@ internal static unsafe class SceneRenderer
     static Matrix4x4 lightVP;
     static int shadowFrame = -1;
     static bool shadowValid;
+    const float ShadowBack = 90f; // metres from the focus back toward the sun: casters that far still shade the view
 
     static readonly List<DrawItem> opaque = new(), transparent = new(), casters = new();
     static readonly List<Light> localLights = new();
@@ -240,6 +241,7 @@ internal static unsafe class SceneRenderer
         if (shadows)
         {
             p.Set("uShadowTexel", new Vector2(1f / shadowSize, 1f / shadowSize));
+            p.Set("uShadowDepthScale", 1f / (ShadowBack * 2f - 1f));
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadowTex);
         }
@@ -329,8 +331,8 @@ internal static unsafe class SceneRenderer
         lf.X = MathF.Round(lf.X / texel) * texel; lf.Y = MathF.Round(lf.Y / texel) * texel;
         focus = Vector3.Transform(lf, rot);
         var dir = sun.transform.forward;
-        var view = RenderMath.ViewMatrix(focus - dir * 250f, rot);
-        var proj = RenderMath.Orthographic(radius, radius, 1f, 500f);
+        var view = RenderMath.ViewMatrix(focus - dir * ShadowBack, rot);
+        var proj = RenderMath.Orthographic(radius, radius, 1f, ShadowBack * 2f);
         lightVP = view * proj;
 
         Rlgl.DrawRenderBatchActive();

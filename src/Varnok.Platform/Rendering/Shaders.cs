@@ -78,6 +78,7 @@ uniform vec3 uAmbEq;
 uniform vec3 uAmbGround;
 uniform float uShadowStrength;
 uniform vec2 uShadowTexel;
+uniform float uShadowDepthScale; // shadow-map depth units per metre
 uniform int uLightCount;
 uniform vec4 uLightPos[8];
 uniform vec4 uLightColor[8];
@@ -87,7 +88,7 @@ float shadowAt(vec3 n) {
     vec3 p = vShadow.xyz / vShadow.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float ndl = clamp(dot(n, -uSunDir), 0.0, 1.0);
-    float bias = mix(0.0022, 0.0006, ndl);
+    float bias = (0.04 + 0.12 * (1.0 - ndl)) * uShadowDepthScale;
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++) {

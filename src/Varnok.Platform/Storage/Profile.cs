@@ -109,8 +109,9 @@ public sealed class Profile : IDisposable
 
     static bool IsSharingViolation(IOException e)
     {
-        int code = e.HResult & 0xffff;
-        return code is 32 or 33; // sharing violation, lock violation
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xffff) is 32 or 33; // sharing violation, lock violation
+        // on Unix the HResult is the errno of the failed flock: EWOULDBLOCK (11 on Linux, 35 on macOS and the BSDs)
+        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
     void OpenLog()

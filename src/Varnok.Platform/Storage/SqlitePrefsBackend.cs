@@ -133,25 +133,24 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         _ => false,
     };
 
+    static string ConnectionString(string file, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = file,
+        Mode = mode,
+        Cache = SqliteCacheMode.Private,
+        // a pooled connection would keep the file open after Dispose and block setting it aside
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString();
+
     static SqlitePrefsBackend OpenFile(string file, PrefsDurability durability)
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            // a pooled connection would keep the file open after Dispose and block setting it aside
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString();
-        var db = new SqliteConnection(cs);
+        if (File.Exists(file) && new FileInfo(file).Length > 0) Check(file);
+        var db = new SqliteConnection(ConnectionString(file, SqliteOpenMode.ReadWriteCreate));
         try
         {
             db.Open();
             Exec(db, "PRAGMA busy_timeout = 5000");
-            var check = Scalar(db, "PRAGMA integrity_check");
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                throw new DamagedStoreException($"integrity check failed: {check}");
             var mode = Scalar(db, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new IOException($"the store cannot use a write-ahead log (journal mode {mode})");
@@ -168,12 +167,43 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
     }
 
+    // Read-only, so that nothing is written, checkpointed or deleted (SQLite removes a log it cannot use
+    // when a writer closes) before the file is known to be sound.
+    static void Check(string file)
+    {
+        using var db = new SqliteConnection(ConnectionString(file, SqliteOpenMode.ReadOnly));
+        string? check, table;
+        try
+        {
+            db.Open();
+            check = Scalar(db, "PRAGMA integrity_check");
+            table = Scalar(db, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'");
+        }
+        catch (SqliteException e) when (!IsDamage(e))
+        {
+            return; // not about the bytes (permissions, a journal only a writer can roll back): the writable open decides
+        }
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            throw new DamagedStoreException($"integrity check failed: {check}");
+        if (table == null) return;
+        try
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT key, kind, value FROM prefs LIMIT 0";
+            using var r = c.ExecuteReader();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1)
+        {
+            // a sound database, but its prefs table is not ours
+            throw new DamagedStoreException($"the prefs table is not in the expected form ({e.Message})");
+        }
+    }
+
     void Load()
     {
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM prefs";
         using var r = cmd.ExecuteReader();
-        if (r.FieldCount != 3) throw new DamagedStoreException("the prefs table does not have the expected columns");
         int skipped = 0;
         while (r.Read())
         {

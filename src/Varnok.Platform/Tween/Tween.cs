@@ -135,7 +135,7 @@ public abstract class Tween
         Guarded(Capture);
         if (!alive) return;
         if (onStart != null) Guarded(onStart);
-        if (alive) Guarded(() => Apply(Eased(0f)));
+        if (alive) SafeApply(Eased(0f));
     }
 
     void Advance()
@@ -149,7 +149,7 @@ public abstract class Tween
         if (loops > 0 && elapsed >= duration - 1e-6) { Finish(); return; }
         float p = (float)(elapsed / duration);
         if (loopType == LoopType.Yoyo && (loopsDone & 1) == 1) p = 1f - p;
-        Guarded(() => Apply(Eased(p)));
+        SafeApply(Eased(p));
         if (alive && onUpdate != null) Guarded(onUpdate);
     }
 
@@ -157,7 +157,7 @@ public abstract class Tween
     {
         // a yoyo with an even number of rounds ends where it began
         bool backAtStart = loopType == LoopType.Yoyo && loops > 0 && (loops & 1) == 0;
-        Guarded(() => Apply(Eased(backAtStart ? 0f : 1f)));
+        SafeApply(Eased(backAtStart ? 0f : 1f));
         if (!alive) return;
         if (loops > 0) loopsDone = loops;
         elapsed = 0;
@@ -182,12 +182,21 @@ public abstract class Tween
     void Guarded(Action a)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            alive = false;
-            if (Engine.rethrowExceptions) throw;
-            Debug.LogException(e);
-        }
+        catch (Exception e) { Fail(e); }
+    }
+
+    // the per-frame write, without a closure
+    void SafeApply(float e)
+    {
+        try { Apply(e); }
+        catch (Exception ex) { Fail(ex); }
+    }
+
+    void Fail(Exception e)
+    {
+        alive = false;
+        if (Engine.rethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Debug.LogException(e);
     }
 
     // ---- the static API ----

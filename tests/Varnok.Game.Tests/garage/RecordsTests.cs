@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Platform;
+using Varnok.Platform.UI;
 namespace Varnok.Game.Tests.Garage;
 
 public class RecordsTests : ProfileTest
@@ -7,11 +8,15 @@ public class RecordsTests : ProfileTest
     static RecordsScript rec => RecordsScript.Instance;
     const string dodge = "Dodge Challenger";
 
-    static Records Popup()
+    sealed record Lines(string level, string passedTime, string policeCarsCount, string passedDistance, string earnedMoney);
+
+    // the popup's five texts, as the pursuit screen holds them
+    static Lines Popup()
     {
-        var r = new Records();
+        Text T(string n) => new GameObject(n).AddComponent<Text>();
+        var r = new Records { level = T("level"), passedTime = T("time"), policeCarsCount = T("police"), passedDistance = T("distance"), earnedMoney = T("money") };
         rec.initRecordsPopUp(r);
-        return r;
+        return new Lines(r.level.text, r.passedTime.text, r.policeCarsCount.text, r.passedDistance.text, r.earnedMoney.text);
     }
 
     [Theory]
@@ -99,5 +104,6 @@ public class RecordsTests : ProfileTest
         Assert.IsType<float>(rec[RecordsScript.RecordType.passedDistance, dodge]);
         Assert.IsType<int>(rec[RecordsScript.RecordType.money, dodge]);
         rec.initRecordsPopUp(null);
+        rec.initRecordsPopUp(new Records()); // texts not wired yet
     }
 }

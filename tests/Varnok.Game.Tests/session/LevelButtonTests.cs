@@ -1,4 +1,6 @@
 using Varnok.Platform;
+using Varnok.Platform.UI;
+using Varnok.Platform.Services;
 
 namespace Varnok.Game.Tests.Session;
 
@@ -19,9 +21,19 @@ public class LevelButtonTests : SessionTest
     [InlineData(false, 0, 0)]
     public void StarsShowOnlyOnUnlockedLevels(bool locked, int stars, int lit)
     {
-        var b = button(2, locked, stars);
-        Assert.Equal(lit, b.litStars);
-        Assert.Equal(LevelSelectorItemScript.splitWords(levels.getByIndex(2).levelType.ToString()), b.typeCaption);
+        var b = new GameObject("Level").AddComponent<LevelSelectorItemScript>();
+        b.stars = Enumerable.Range(0, 3).Select(i => new GameObject("Star " + i).AddComponent<Image>()).ToArray();
+        b.levelImage = new GameObject("Picture").AddComponent<Image>();
+        b.typeText = new GameObject("Type").AddComponent<Text>();
+        b.lockedSprite = Resources.Load<Sprite>("LevelTypes/Locked");
+        var level = levels.getByIndex(2);
+
+        b.init(level, locked, stars);
+
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < lit ? b.activeColor : b.inactiveColor), b.stars.Select(s => s!.color));
+        Assert.Equal(LevelSelectorItemScript.splitWords(level.levelType.ToString()), b.typeText.text);
+        Assert.NotNull(b.levelImage.sprite);
+        Assert.Equal(locked ? "Locked" : level.levelType.ToString(), b.levelImage.sprite!.name);
     }
 
     [Fact]
@@ -33,8 +45,15 @@ public class LevelButtonTests : SessionTest
         var b = button(3, false, 0);
         var level = levels.getByIndex(3);
 
-        b.onClick();
+        var events = new List<string>();
+        void sent(string e) => events.Add(e);
+        AnalyticsSink.sent += sent;
+        try { b.onClick(); }
+        finally { AnalyticsSink.sent -= sent; }
 
+        Assert.Contains("2019_start_game", events);
+        Assert.Contains("adnet_ad_placement_unknown", events);
+        Assert.Equal("Audi R8 GTR", profile.SelectedCar);
         Assert.Equal(3, LevelsManagerScript.currentLevelID);
         Assert.Null(levels.currentLevelObject);
         Assert.Equal(level.scene, gm.choosedSceneName);

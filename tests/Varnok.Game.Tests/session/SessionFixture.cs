@@ -32,6 +32,7 @@ public class SessionTest : IDisposable
     protected SessionTest(bool onDisk = false)
     {
         host = new HeadlessHost();
+        GameContent.Register();
         if (onDisk)
         {
             folder = Directory.CreateTempSubdirectory("varnok-session");

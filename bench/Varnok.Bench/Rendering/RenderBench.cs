@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Varnok.Platform;
+using Varnok.Platform.Host;
+using Varnok.Platform.Rendering;
+using Color = Varnok.Platform.Color;
+using Material = Varnok.Platform.Rendering.Material;
+using Camera = Varnok.Platform.Rendering.Camera;
+
+namespace Varnok.Bench.Rendering;
+
+/// <summary>
+/// Frame-time harness for the renderer under a (virtual) screen:
+/// <c>render [showroom|stress|floor|all] [--frames N] [--warmup N] [--size WxH] [--shot FILE] [--at FRAME]</c>.
+/// "floor" is a bare raylib loop drawing one mesh with the stress scene's triangle count: the
+/// best this machine can do, the denominator of the reported ratio.
+/// </summary>
+public static class RenderBench
+{
+    /// <summary>Adds more to the stress scene (the UI toolkit's 300 elements).</summary>
+    public static readonly List<Action<Scene>> stressExtras = new();
+
+    public sealed record Result(string name, double medianMs, double p99Ms, int triangles, int drawCalls, int particles);
+
+    public static int Run(string[] args)
+    {
+        string which = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
+        int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90), at = IntArg(args, "--at", 120);
+        var size = StrArg(args, "--size", "1280x720").Split('x');
+        int w = int.Parse(size[0]), h = int.Parse(size[1]);
+        string? shot = StrArg(args, "--shot", "");
+        if (shot == "") shot = null;
+
+        var results = new List<Result>();
+        Result? stress = null;
+        if (which is "showroom" or "all") results.Add(RunScene(ShowroomScene.Name, null, w, h, frames, warmup, shot, at));
+        if (which is "stress" or "all" or "floor")
+        {
+            stress = RunScene("RenderStress", BuildStress, w, h, which == "floor" ? 30 : frames, which == "floor" ? 10 : warmup, which == "stress" ? shot : null, at);
+            if (which != "floor") results.Add(stress);
+        }
+        if (which is "floor" or "all")
+            results.Add(RunFloor(stress!.triangles, w, h, frames, warmup));
+
+        Console.WriteLine($"{"case",-12} {"median ms",10} {"p99 ms",10} {"triangles",10} {"draws",7} {"particles",9}");
+        foreach (var r in results)
+            Console.WriteLine($"{r.name,-12} {r.medianMs,10:F2} {r.p99Ms,10:F2} {r.triangles,10} {r.drawCalls,7} {r.particles,9}");
+        var floor = results.FirstOrDefault(r => r.name == "floor");
+        if (floor != null)
+            foreach (var r in results.Where(r => r != floor))
+                Console.WriteLine($"ratio {r.name}/floor: median {r.medianMs / floor.medianMs:F2}, p99 {r.p99Ms / floor.p99Ms:F2}");
+        return 0;
+    }
+
+    static int IntArg(string[] a, string name, int def) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? int.Parse(a[i + 1]) : def; }
+    static string StrArg(string[] a, string name, string def) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? a[i + 1] : def; }
+
+    static Result RunScene(string scene, Action<Scene>? builder, int w, int h, int frames, int warmup, string? shot, int shotAt)
+    {
+        Engine.Reset(new RealClock());
+        Application.isHeadless = false;
+        ContentModules.RegisterAll(typeof(ShowroomScene).Assembly);
+        if (builder != null && !SceneCatalog.Contains(scene)) SceneCatalog.Register(scene, builder);
+        var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = $"bench {scene}" });
+        if (!host.Open()) throw new InvalidOperationException("no window (run under xvfb-run)");
+        try
+        {
+            SceneManager.LoadScene(scene);
+            var times = new List<double>(frames);
+            var sw = new Stopwatch();
+            int tris = 0, draws = 0, parts = 0;
+            for (int i = 0; i < warmup + frames; i++)
+            {
+                host.BeforeFrame();
+                if (shot != null && i == shotAt) ScreenCapture.CaptureScreenshot(shot);
+                sw.Restart();
+                Engine.RunFrame();
+                sw.Stop();
+                if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+                tris = Math.Max(tris, SceneRenderer.trianglesDrawn + SceneRenderer.particlesDrawn * 2);
+                draws = SceneRenderer.drawCalls; parts = SceneRenderer.particlesDrawn;
+            }
+            times.Sort();
+            return new Result(scene == ShowroomScene.Name ? "showroom" : "stress", Pct(times, 0.5), Pct(times, 0.99), tris, draws, parts);
+        }
+        finally
+        {
+            Engine.SendApplicationQuit();
+            host.Close();
+        }
+    }
+
+    static double Pct(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(q * (sorted.Count - 1) + 0.5))];
+
+    /// <summary>5,000 static boxes in 200 materials, 400 moving objects, 2,000 particles, sun shadows and fog.</summary>
+    static void BuildStress(Scene scene)
+    {
+        RenderSettings.ApplyDay();
+        var rng = new Random(1234);
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Quat.Euler(45, -30, 0);
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional; sun.shadows = LightShadows.Soft; sun.color = new Color(1, 0.95f, 0.88f);
+
+        var ground = new GameObject("Ground");
+        MeshRenderer.Attach(ground, MeshBuilder.Plane(400, 400, 4), new Material(new Color(0.45f, 0.5f, 0.42f)), isStatic: true).castShadows = false;
+
+        var mats = Enumerable.Range(0, 200).Select(i => new Material(Color.HSVToRGB(i / 200f, 0.55f, 0.85f)) { name = $"Box {i}" }).ToArray();
+        var box = MeshBuilder.Box(Vector3.One);
+        for (int i = 0; i < 5000; i++)
+        {
+            int gx = i % 100, gz = i / 100;
+            var go = new GameObject("Static box");
+            float s = 0.6f + (float)rng.NextDouble() * 1.2f;
+            go.transform.position = new Vector3((gx - 50) * 3f, s / 2, gz * 3f - 20);
+            go.transform.localScale = new Vector3(s, s * (1 + (float)rng.NextDouble()), s);
+            go.transform.rotation = Quat.Euler(0, (float)rng.NextDouble() * 90, 0);
+            MeshRenderer.Attach(go, box, mats[rng.Next(200)], isStatic: true);
+        }
+        var dynMesh = MeshBuilder.RoundedBox(new Vector3(0.8f, 0.8f, 0.8f), 0.15f, 1);
+        var dynMats = Enumerable.Range(0, 8).Select(i => new Material(Color.HSVToRGB(i / 8f, 0.8f, 1f)) { specular = 0.8f, gloss = 0.8f }).ToArray();
+        for (int i = 0; i < 400; i++)
+        {
+            var go = new GameObject("Mover");
+            go.transform.position = new Vector3((float)rng.NextDouble() * 60 - 30, 2.5f, (float)rng.NextDouble() * 60 - 5);
+            MeshRenderer.Attach(go, dynMesh, dynMats[i % 8]);
+            go.AddComponent<BenchMover>().phase = (float)rng.NextDouble() * 10f;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var go = new GameObject("Particles");
+            go.transform.position = new Vector3(-12 + i * 8, 0.5f, 12);
+            go.transform.rotation = Quat.Euler(-90, 0, 0);
+            var ps = go.AddComponent<ParticleSystem>().Apply(i % 2 == 0 ? ParticlePreset.TyreSmoke : ParticlePreset.Fire);
+            ps.maxParticles = 500; ps.startLifetimeMin = ps.startLifetimeMax = 2.5f; ps.emissionRate = 500 / 2.5f + 20;
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var l = new GameObject("Lamp");
+            l.transform.position = new Vector3(-20 + i * 6, 3, 8);
+            var light = l.AddComponent<Light>(); light.type = LightType.Point; light.range = 10; light.color = Color.HSVToRGB(i / 8f, 0.6f, 1f);
+        }
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 14, -30);
+        camGo.transform.LookAt(new Vector3(0, 0, 25));
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60; cam.farClipPlane = 300;
+        foreach (var extra in stressExtras) extra(scene);
+    }
+
+    /// <summary>The floor: raylib alone drawing one unindexed mesh of <paramref name="triangles"/> triangles with its default shader.</summary>
+    static unsafe Result RunFloor(int triangles, int w, int h, int frames, int warmup)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(w, h, "bench floor");
+        try
+        {
+            var mesh = new Raylib_cs.Mesh { VertexCount = triangles * 3, TriangleCount = triangles };
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors();
+            var verts = mesh.VerticesAs<Vector3>(); var norms = mesh.NormalsAs<Vector3>(); var cols = mesh.ColorsAs<Raylib_cs.Color>();
+            // a field of small triangles covering the view, like the stress scene's boxes
+            int side = (int)MathF.Ceiling(MathF.Sqrt(triangles));
+            for (int t = 0; t < triangles; t++)
+            {
+                float x = (t % side) / (float)side * 160 - 80, z = (t / side) / (float)side * 120 - 10;
+                verts[t * 3] = new Vector3(x, 0.5f, z);
+                verts[t * 3 + 1] = new Vector3(x + 0.9f, 0.5f, z);
+                verts[t * 3 + 2] = new Vector3(x, 1.4f, z + 0.2f);
+                for (int k = 0; k < 3; k++) { norms[t * 3 + k] = Vector3.UnitY; cols[t * 3 + k] = new Raylib_cs.Color(200, 180, 160, 255); }
+            }
+            Raylib.UploadMesh(ref mesh, false);
+            var material = Raylib.LoadMaterialDefault();
+            var cam = new Camera3D(new Vector3(0, 14, -30), new Vector3(0, 0, 25), Vector3.UnitY, 60, CameraProjection.Perspective);
+            var times = new List<double>(frames);
+            var sw = new Stopwatch();
+            for (int i = 0; i < warmup + frames; i++)
+            {
+                sw.Restart();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+                Raylib.BeginMode3D(cam);
+                Rlgl.DisableBackfaceCulling();
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                Rlgl.EnableBackfaceCulling();
+                Raylib.EndMode3D();
+                Raylib.EndDrawing();
+                sw.Stop();
+                if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            Raylib.UnloadMesh(mesh);
+            return new Result("floor", Pct(times, 0.5), Pct(times, 0.99), triangles, 1, 0);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    sealed class BenchMover : Behaviour
+    {
+        public float phase;
+        Vector3 origin;
+        public override void Start() => origin = transform.position;
+        public override void Update()
+        {
+            float t = Time.time + phase;
+            transform.position = origin + new Vector3(MathF.Sin(t) * 2, MathF.Sin(t * 1.7f) * 0.8f, MathF.Cos(t * 0.8f) * 2);
+            transform.rotation = Quat.Euler(t * 40, t * 70, 0);
+        }
+    }
+}
+
+/// <summary>Console entry for the renderer harness: <c>dotnet run -c Release --project bench/Varnok.Bench -- render ...</c> once wired into the registry.</summary>
+public static class RenderBenchEntry
+{
+    public static void Register() => Harnesses.Add("render", RenderBench.Run);
+}

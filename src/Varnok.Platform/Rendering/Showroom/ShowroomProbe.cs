@@ -1,0 +1,32 @@
+namespace Varnok.Platform.Rendering;
+
+/// <summary>Keeps a live reflection cube map around its position, two faces a frame, published as "_Cube".</summary>
+internal sealed class ShowroomProbe : Behaviour
+{
+    Camera? cam;
+    RenderTexture? cube;
+    int face;
+
+    public override void OnEnable()
+    {
+        cam = GetComponent<Camera>();
+        cube = new RenderTexture(128, 128, 16) { name = "Showroom reflection", dimension = TextureDimension.Cube };
+        RenderSettings.SetGlobalTexture("_Cube", cube);
+    }
+
+    public override void LateUpdate()
+    {
+        if (cam == null || cube == null || !Gpu.available) return;
+        int mask = (1 << face) | (1 << ((face + 1) % 6));
+        face = (face + 2) % 6;
+        if (Time.frameCount < 3) mask = 63;
+        cam.RenderToCubemap(cube, mask);
+    }
+
+    public override void OnDisable()
+    {
+        RenderSettings.SetGlobalTexture("_Cube", null);
+        cube?.Release();
+        cube = null;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using Varnok.App;
+using Varnok.Platform;
+using Debug = Varnok.Platform.Debug;
+
+namespace Varnok.EndToEnd.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    readonly string profile = Directory.CreateTempSubdirectory("varnok-e2e-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(profile, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Headless_run_of_120_frames_exits_0_and_leaves_a_sound_profile()
+    {
+        var r = VarnokDrive.Run("--headless", "--frames", "120", "--seed", "7", "--profile", profile);
+
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.DoesNotContain("error", r.stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.False(File.Exists(Path.Combine(profile, "prefs.db-wal")), "a clean exit checkpoints and removes the log");
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(profile, "prefs.db")};Mode=ReadOnly;Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", cmd.ExecuteScalar());
+        }
+        Assert.Matches(@"^\S+Z INFO  ---- Varnok Drive \S+, process \d+, profile '" + System.Text.RegularExpressions.Regex.Escape(profile) + "'",
+            File.ReadAllText(Path.Combine(profile, "logs", "varnok-drive.log")));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("play", "--help")]
+    public void Help_lists_the_options_and_exits_0(params string[] args)
+    {
+        var r = VarnokDrive.Run(args);
+        Assert.Equal(0, r.exitCode);
+        foreach (var option in new[] { "--profile", "--headless", "--scene", "--frames", "--seed", "--script", "--size", "--fullscreen", "--uncapped" })
+            Assert.Contains(option, r.stdout);
+        if (args[0] != "play") Assert.Contains("server", r.stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits_0()
+    {
+        var r = VarnokDrive.Run("--version");
+        Assert.Equal(0, r.exitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+", r.stdout.Trim());
+        Assert.Equal(typeof(GameLauncher).Assembly.GetName().Version!.ToString(3), r.stdout.Trim().Split('+')[0]);
+    }
+
+    [Theory]
+    [InlineData("12")]
+    [InlineData("1280x")]
+    [InlineData("x720")]
+    [InlineData("0x0")]
+    [InlineData("1280x720x2")]
+    [InlineData("-1280x720")]
+    [InlineData("99999x99999")]
+    [InlineData("widexhigh")]
+    [InlineData("")]
+    public void A_bad_size_gives_a_clear_message_and_a_non_zero_exit(string size)
+    {
+        var r = VarnokDrive.Run("--headless", "--frames", "1", "--size", size, "--profile", profile);
+        Assert.NotEqual(0, r.exitCode);
+        Assert.Contains("--size", r.stderr);
+        Assert.DoesNotContain("   at ", r.stderr); // no stack trace
+        Assert.DoesNotContain("Exception", r.stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(profile)); // refused before the profile was opened
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_profile_in_use_says_which_folder_and_exits_non_zero_without_touching_it()
+    {
+        using (var owner = Profile.Open(profile))
+        {
+            PlayerPrefs.SetInt("money", 1000);
+            Debug.Log("the owner's own line");
+            var before = Snapshot();
+
+            var r = VarnokDrive.Run("--headless", "--frames", "10", "--profile", profile);
+
+            Assert.Equal(ExitCodes.ProfileInUse, r.exitCode);
+            Assert.Contains($"'{profile}' is in use", r.stderr);
+            Assert.Contains("--profile DIR", r.stderr);
+            Assert.Equal(before, Snapshot());
+            Assert.Equal(1000, PlayerPrefs.GetInt("money"));
+        }
+        var after = VarnokDrive.Run("--headless", "--frames", "5", "--profile", profile);
+        Assert.True(after.exitCode == 0, after.stderr);
+    }
+
+    [Fact]
+    public void Two_real_copies_on_one_profile_the_second_is_refused_and_the_first_killed_one_does_not_block()
+    {
+        using var first = VarnokDrive.Start("--headless", "--frames", "100000000", "--profile", profile);
+        var log = Path.Combine(profile, "logs", "varnok-drive.log");
+        try
+        {
+            var waited = Stopwatch.StartNew();
+            while (!(File.Exists(log) && ReadShared(log).Contains($"process {first.Id},")))
+            {
+                Assert.False(first.HasExited, "the first copy ended early");
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not open its profile");
+                Thread.Sleep(50);
+            }
+
+            var r = VarnokDrive.Run("--headless", "--frames", "10", "--profile", profile);
+
+            Assert.Equal(ExitCodes.ProfileInUse, r.exitCode);
+            Assert.Contains(profile, r.stderr);
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(); // SIGKILL: its lock file stays behind
+            first.WaitForExit();
+        }
+        var again = VarnokDrive.Run("--headless", "--frames", "5", "--profile", profile);
+        Assert.True(again.exitCode == 0, again.stderr);
+    }
+
+    // prefs.db (and its log) and the log file, as bytes: what a second copy must leave alone
+    string Snapshot() => string.Join(",", new[] { "prefs.db", "prefs.db-wal", Path.Combine("logs", "varnok-drive.log") }
+        .Select(n => Path.Combine(profile, n))
+        .Select(p => File.Exists(p) ? Convert.ToHexString(SHA256.HashData(ReadSharedBytes(p))) : "-"));
+
+    static string ReadShared(string path) => System.Text.Encoding.UTF8.GetString(ReadSharedBytes(path));
+
+    static byte[] ReadSharedBytes(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+
+    [Fact]
+    public void The_server_command_is_reported_as_not_available()
+    {
+        var r = VarnokDrive.Run("server", "--port", "5055");
+        Assert.NotEqual(0, r.exitCode);
+        Assert.Contains("not available", r.stderr);
+    }
+
+    [Fact]
+    public void An_unknown_scene_or_a_missing_script_is_a_usage_error()
+    {
+        var scene = VarnokDrive.Run("--headless", "--frames", "1", "--scene", "NoSuchScene", "--profile", profile);
+        Assert.Equal(ExitCodes.Usage, scene.exitCode);
+        Assert.Contains("NoSuchScene", scene.stderr);
+        var script = VarnokDrive.Run("--headless", "--frames", "1", "--script", Path.Combine(profile, "missing.txt"), "--profile", profile);
+        Assert.Equal(ExitCodes.Usage, script.exitCode);
+        Assert.Contains("missing.txt", script.stderr);
+    }
+
+    [Fact]
+    public void A_profile_folder_that_cannot_be_made_is_reported_without_a_stack_trace()
+    {
+        var file = Path.Combine(profile, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var r = VarnokDrive.Run("--headless", "--frames", "1", "--profile", Path.Combine(file, "profile"));
+        Assert.Equal(ExitCodes.ProfileUnavailable, r.exitCode);
+        Assert.Contains("a-file", r.stderr);
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+}

@@ -1,0 +1,247 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Varnok.Platform.Tests.Storage;
+
+public class SqlitePrefsBackendTests
+{
+    static IPrefsBackend OpenInto(StorageFixture f)
+    {
+        var (store, notice) = SqlitePrefsBackend.Open(f.folder);
+        Assert.IsType<SqlitePrefsBackend>(store);
+        Assert.Null(notice);
+        PlayerPrefs.Use(store);
+        return store;
+    }
+
+    static void Reopen(StorageFixture f)
+    {
+        PlayerPrefs.Use(new MemoryPrefsBackend()); // disposes (closes) the file store
+        OpenInto(f);
+    }
+
+    [Fact]
+    public void Values_of_all_three_kinds_persist_across_reopen()
+    {
+        using var f = new StorageFixture();
+        OpenInto(f);
+        PlayerPrefs.SetInt("money", 123456);
+        PlayerPrefs.SetInt("min", int.MinValue);
+        PlayerPrefs.SetInt("max", int.MaxValue);
+        PlayerPrefs.SetFloat("volume", 0.1f);
+        PlayerPrefs.SetFloat("negzero", -0f);
+        PlayerPrefs.SetFloat("tiny", float.Epsilon);
+        PlayerPrefs.SetFloat("nan", float.NaN);
+        PlayerPrefs.SetFloat("inf", float.NegativeInfinity);
+        PlayerPrefs.SetString("name", "Ünïcode 🚗 <color=#ff0000>red</color>");
+        PlayerPrefs.SetString("empty", "");
+        PlayerPrefs.SetInt("gone", 1);
+        PlayerPrefs.DeleteKey("gone");
+        PlayerPrefs.SetInt("changed", 1);
+        PlayerPrefs.SetInt("changed", 2);
+
+        Reopen(f);
+
+        Assert.Equal(123456, PlayerPrefs.GetInt("money"));
+        Assert.Equal(int.MinValue, PlayerPrefs.GetInt("min"));
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("max"));
+        Assert.Equal(0.1f, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(PlayerPrefs.GetFloat("negzero", 5f)));
+        Assert.Equal(float.Epsilon, PlayerPrefs.GetFloat("tiny"));
+        Assert.True(float.IsNaN(PlayerPrefs.GetFloat("nan", 1f)));
+        Assert.Equal(float.NegativeInfinity, PlayerPrefs.GetFloat("inf"));
+        Assert.Equal("Ünïcode 🚗 <color=#ff0000>red</color>", PlayerPrefs.GetString("name"));
+        Assert.True(PlayerPrefs.HasKey("empty"));
+        Assert.Equal("", PlayerPrefs.GetString("empty", "default"));
+        Assert.False(PlayerPrefs.HasKey("gone"));
+        Assert.Equal(2, PlayerPrefs.GetInt("changed"));
+    }
+
+    [Fact]
+    public void Kinds_are_kept_apart_and_the_last_write_decides_a_key_kind()
+    {
+        using var f = new StorageFixture();
+        OpenInto(f);
+        PlayerPrefs.SetInt("i", 7);
+        PlayerPrefs.SetFloat("f", 7f);
+        PlayerPrefs.SetString("s", "7");
+        PlayerPrefs.SetInt("switch", 1);
+        PlayerPrefs.SetString("switch", "now text");
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Assert.Equal(-1f, PlayerPrefs.GetFloat("i", -1f));
+            Assert.Equal("d", PlayerPrefs.GetString("i", "d"));
+            Assert.Equal(-1, PlayerPrefs.GetInt("f", -1));
+            Assert.Equal("d", PlayerPrefs.GetString("f", "d"));
+            Assert.Equal(-1, PlayerPrefs.GetInt("s", -1));
+            Assert.Equal(-1f, PlayerPrefs.GetFloat("s", -1f));
+            Assert.Equal(-1, PlayerPrefs.GetInt("switch", -1));
+            Assert.Equal("now text", PlayerPrefs.GetString("switch"));
+            Reopen(f);
+        }
+
+        using var raw = new SqliteConnection($"Data Source={f.PathOf("prefs.db")};Pooling=False");
+        raw.Open();
+        using var cmd = raw.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, typeof(value) FROM prefs ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add($"{r.GetString(0)}:{r.GetInt64(1)}:{r.GetString(2)}");
+        Assert.Equal(new[] { "f:1:real", "i:0:integer", "s:2:text", "switch:2:text" }, rows);
+    }
+
+    [Fact]
+    public void The_file_uses_a_write_ahead_log_and_every_set_is_committed_before_it_returns()
+    {
+        using var f = new StorageFixture();
+        OpenInto(f);
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetString("b", "x");
+
+        // a second connection sees only committed data: both writes must already be there
+        using var raw = new SqliteConnection($"Data Source={f.PathOf("prefs.db")};Mode=ReadOnly;Pooling=False");
+        raw.Open();
+        using var cmd = raw.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", cmd.ExecuteScalar());
+        cmd.CommandText = "SELECT count(*) FROM prefs";
+        Assert.Equal(2L, cmd.ExecuteScalar());
+    }
+
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "page damage", "foreign table" };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_unchanged_and_the_store_starts_empty(string damage)
+    {
+        using var f = new StorageFixture();
+        var db = f.PathOf("prefs.db");
+        MakeDamaged(f, damage);
+        var before = SHA256.HashData(File.ReadAllBytes(db));
+        var wal = File.Exists(db + "-wal") ? File.ReadAllBytes(db + "-wal") : null;
+
+        var (store, notice) = SqlitePrefsBackend.Open(f.folder);
+        PlayerPrefs.Use(store);
+
+        Assert.IsType<SqlitePrefsBackend>(store);
+        Assert.NotNull(notice);
+        Assert.Empty(store.Keys);
+        var aside = Directory.GetFiles(f.folder, "prefs.db.corrupt-*").Where(p => !p.EndsWith("-wal") && !p.EndsWith("-shm")).ToArray();
+        var moved = Assert.Single(aside);
+        Assert.Matches(@"prefs\.db\.corrupt-\d{8}T\d{6}Z$", moved);
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(moved)));
+        if (wal != null) Assert.Equal(wal, File.ReadAllBytes(moved + "-wal"));
+        var line = Assert.Single(f.log.errors);
+        Assert.Contains(db, line);
+        Assert.Contains(moved, line);
+
+        // the fresh store works and persists
+        PlayerPrefs.SetInt("money", 5);
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        var (again, notice2) = SqlitePrefsBackend.Open(f.folder);
+        PlayerPrefs.Use(again);
+        Assert.Null(notice2);
+        Assert.Equal(5, PlayerPrefs.GetInt("money"));
+    }
+
+    static void MakeDamaged(StorageFixture f, string damage)
+    {
+        var db = f.PathOf("prefs.db");
+        switch (damage)
+        {
+            case "garbage":
+                var junk = new byte[8192];
+                new Random(42).NextBytes(junk);
+                File.WriteAllBytes(db, junk);
+                File.WriteAllBytes(db + "-wal", junk[..100]);
+                break;
+            case "truncated":
+            case "page damage":
+                {
+                    var (store, _) = SqlitePrefsBackend.Open(f.folder);
+                    for (int i = 0; i < 2000; i++) store.Set($"key{i:D5}", PrefKind.String, new string('v', 50) + i);
+                    store.Dispose();
+                    var bytes = File.ReadAllBytes(db);
+                    Assert.True(bytes.Length > 8 * 4096);
+                    if (damage == "truncated") bytes = bytes[..(bytes.Length / 2)];
+                    else for (int i = 3 * 4096 + 10; i < 3 * 4096 + 400; i++) bytes[i] = 0x5a; // inside a b-tree page
+                    File.WriteAllBytes(db, bytes);
+                    break;
+                }
+            case "foreign table":
+                using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE prefs(name TEXT, data BLOB); INSERT INTO prefs VALUES ('x', x'00')";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_second_damage_in_the_same_second_does_not_overwrite_the_first_one_set_aside()
+    {
+        using var f = new StorageFixture();
+        var at = new DateTime(2026, 5, 1, 10, 20, 30, DateTimeKind.Utc);
+        WallClock.source = () => at;
+        try
+        {
+            File.WriteAllText(f.PathOf("prefs.db"), "first garbage that is not a database at all, but long enough....");
+            SqlitePrefsBackend.Open(f.folder).store.Dispose();
+            File.WriteAllText(f.PathOf("prefs.db"), "second garbage that is not a database at all, but long enough...");
+            SqlitePrefsBackend.Open(f.folder).store.Dispose();
+        }
+        finally { WallClock.UseSystem(); }
+
+        Assert.StartsWith("first", File.ReadAllText(f.PathOf("prefs.db.corrupt-20260501T102030Z")));
+        Assert.StartsWith("second", File.ReadAllText(f.PathOf("prefs.db.corrupt-20260501T102030Z-1")));
+    }
+
+    [Fact]
+    public void An_empty_file_is_an_empty_store_and_is_not_set_aside()
+    {
+        using var f = new StorageFixture();
+        File.WriteAllBytes(f.PathOf("prefs.db"), Array.Empty<byte>());
+        var (store, notice) = SqlitePrefsBackend.Open(f.folder);
+        store.Dispose();
+        Assert.Null(notice);
+        Assert.Empty(Directory.GetFiles(f.folder, "*corrupt*"));
+    }
+
+    [Fact]
+    public void Rows_written_by_hand_with_an_unknown_kind_or_a_wrong_value_type_read_as_missing_and_stay_in_the_file()
+    {
+        using var f = new StorageFixture();
+        SqlitePrefsBackend.Open(f.folder).store.Dispose();
+        using (var c = new SqliteConnection($"Data Source={f.PathOf("prefs.db")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO prefs VALUES ('odd', 9, 1), ('textint', 0, 'abc'), ('big', 0, 9999999999), ('ok', 0, 3)";
+            cmd.ExecuteNonQuery();
+        }
+        OpenInto(f);
+        Assert.False(PlayerPrefs.HasKey("odd"));
+        Assert.False(PlayerPrefs.HasKey("textint"));
+        Assert.False(PlayerPrefs.HasKey("big"));
+        Assert.Equal(3, PlayerPrefs.GetInt("ok"));
+        Assert.Contains(f.log.all, l => l.level == LogLevel.Warning && l.message.Contains("3 row(s)"));
+        Assert.Empty(Directory.GetFiles(f.folder, "*corrupt*"));
+    }
+
+    [Fact]
+    public void Delete_all_empties_the_file_too()
+    {
+        using var f = new StorageFixture();
+        OpenInto(f);
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetFloat("b", 2);
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetString("c", "kept");
+        Reopen(f);
+        Assert.Equal(new[] { "c" }, PlayerPrefs.Backend.Keys);
+    }
+}
