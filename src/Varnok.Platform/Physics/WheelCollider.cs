@@ -162,7 +162,7 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
     void IPhysicsStepListener.BeforeSubStep(float h)
     {
         var rb = body;
-        if (rb == null || !isLive || rb.jitterBody is not { } jb)
+        if (rb == null || !enabled || destroyed || !gameObject.activeInHierarchy || rb.jitterBody is not { } jb)
         {
             grounded = false;
             return;

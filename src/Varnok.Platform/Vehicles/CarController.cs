@@ -306,15 +306,17 @@ public sealed partial class CarController : Behaviour
         // automatic: up near the threshold of the rev range (lower at part throttle), down with room to spare
         float rpmRange = maxEngineRPM - minEngineRPM;
         float up = minEngineRPM + rpmRange * (gearShiftingThreshold * (0.6f + 0.4f * gasInput));
+        // decide on the gearbox side: a slipping clutch lets the engine run ahead of the wheels
+        float shaftRPM = Math.Abs(wheelRPMToSpeed) * Ratio;
         bool wheelspin = allWheelColliders.Any(w => IsDriven(w) && w.GetGroundHit(out var h) && h.forwardSlip > 0.25f);
         if (Time.time - lastShiftTime < 0.8f) return;
-        if (gear < gearRatios.Length - 1 && engineRPM > up && !wheelspin && isGrounded && gasInput > 0.05f)
+        if (gear < gearRatios.Length - 1 && shaftRPM > up && !wheelspin && isGrounded && gasInput > 0.05f)
             ShiftTo(gear + 1);
         else if (gear > 0)
         {
-            float lowerRpm = engineRPM * gearRatios[gear - 1] / gearRatios[gear];
+            float lowerRpm = shaftRPM * gearRatios[gear - 1] / gearRatios[gear];
             float down = minEngineRPM + rpmRange * 0.35f * (0.7f + 0.6f * gasInput);
-            if (engineRPM < down && lowerRpm < maxEngineRPM * 0.9f) ShiftTo(gear - 1);
+            if (shaftRPM < down && lowerRpm < maxEngineRPM * 0.9f) ShiftTo(gear - 1);
         }
     }
 

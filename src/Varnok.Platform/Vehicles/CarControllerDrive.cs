@@ -9,6 +9,8 @@ public sealed partial class CarController
     const float drivelineEfficiency = 0.9f;
     float throttleCut = 1f, espBrakeFL, espBrakeFR, espBrakeRL, espBrakeRR;
     bool revCut;
+    /// <summary>Engine speed the clutch holds while pulling away.</summary>
+    public float launchRPM = 3800f;
 
     void Engine(float dt)
     {
@@ -37,8 +39,12 @@ public sealed partial class CarController
 
         float free = minEngineRPM + throttle * (maxEngineRPM * 1.02f - minEngineRPM);
         float engaged = Math.Max(minEngineRPM, wheelSide);
-        float target = engineRunning ? engaged + (free - engaged) * clutch : 0f;
-        if (clutch > 0 && clutch < 1) target = Math.Max(target, minEngineRPM + throttle * 2400f * clutch);
+        float target;
+        if (!engineRunning) target = 0;
+        else if (!inGear) target = free;
+        // pulling away the clutch holds the engine near its launch revs
+        else if (clutch > 0) target = Math.Max(engaged, minEngineRPM + throttle * (launchRPM - minEngineRPM));
+        else target = engaged;
         float tau = Math.Max(0.02f, engineInertia * (clutch > 0.5f ? 0.5f : 0.15f) + clutchInertia * 0.05f);
         engineRPM += (target - engineRPM) * Math.Min(1f, dt / tau);
         engineRPM = Math.Clamp(engineRPM, 0, maxEngineRPM * 1.1f);
