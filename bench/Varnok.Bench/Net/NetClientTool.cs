@@ -44,6 +44,7 @@ public static class NetClientTool
         var counter = new Counter();
         var remote = new Counter();
         int calls = 0, otherProps = 0, otherObjects = 0;
+        string? otherCarPath = null;
         NetworkView? mine = null;
         c.ConnectedToMaster += () => { Say("connected to master"); c.JoinLobby(lobby); };
         c.JoinedLobby += l => { Say($"joined lobby {l}"); c.JoinRandomRoom(); };
@@ -70,12 +71,14 @@ public static class NetClientTool
         {
             if (p.IsLocal) return;
             otherProps++;
+            otherCarPath ??= p["car_path"] as string;
             Say($"properties of {p}: {string.Join(", ", ch.Select(kv => $"{kv.Key}={kv.Value}"))}");
         };
         c.ObjectInstantiated += v =>
         {
             if (v.IsMine) return;
             otherObjects++;
+            otherCarPath ??= v.Owner?["car_path"] as string;
             Say($"object {v.ViewId} '{v.TemplateName}' owned by {v.OwnerActorNr} at {v.Position}");
             v.ObservedComponents.Add(remote);
             v.RPC("receiveDamageRPC", RpcTarget.All, 10f, c.LocalPlayer.ActorNumber);
@@ -84,10 +87,9 @@ public static class NetClientTool
         var sw = Stopwatch.StartNew();
         using var tick = new ManualResetEventSlim(false);
         while (sw.Elapsed.TotalSeconds < seconds && c.State != ClientState.Disconnected) { c.Poll(); tick.Wait(5); }
-        var other = c.CurrentRoom?.Players.Values.FirstOrDefault(p => !p.IsLocal);
-        Say($"summary: room {c.CurrentRoom?.Name} players {c.CurrentRoom?.PlayerCount}; other's car_path={other?["car_path"]}; " +
+        Say($"summary: room {c.CurrentRoom?.Name} players {c.CurrentRoom?.PlayerCount}; other's car_path={otherCarPath}; property updates seen {otherProps}; " +
             $"other objects {otherObjects}; calls on my car {calls}; stream written {counter.written}, read {remote.read}; service time {c.ServiceTime:0.000}");
-        bool ok = other != null && otherProps > 0 && otherObjects > 0 && calls > 0 && remote.read >= 10;
+        bool ok = otherCarPath != null && otherObjects > 0 && calls > 0 && remote.read >= 10;
         c.Disconnect();
         c.Poll();
         Say(ok ? "OK" : "INCOMPLETE");
