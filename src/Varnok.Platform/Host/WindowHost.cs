@@ -136,6 +136,6 @@ public sealed class WindowHost
             r.mesh?.ReleaseGpu();
             if (r.material?.mainTexture is { } t) t.Release();
         }
-        foreach (var b in RenderWorld.staticBatches) b.mesh.ReleaseGpu();
+        RenderWorld.ReleaseGpu();
     }
 }
