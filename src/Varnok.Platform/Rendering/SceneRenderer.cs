@@ -167,6 +167,8 @@ internal static unsafe class SceneRenderer
         SetViewUniforms(p, viewProj, eye, sun, wantShadows && shadowValid);
         Material? current = null;
         foreach (var item in opaque) DrawItemLit(p, item, ref current, wantShadows && shadowValid);
+        // the sky after the opaque pass: only the pixels nothing covers pay for its shading
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, eye, sun);
 
         if (transparent.Count > 0 || RenderWorld.particleSystems.Count > 0)
         {
@@ -215,13 +217,12 @@ internal static unsafe class SceneRenderer
                 break;
         }
         Rlgl.DisableScissorTest();
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, eye, sun);
     }
 
     static void DrawSky(Matrix4x4 viewProj, Vector3 eye, Light? sun)
     {
         var s = sky!;
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest(); // drawn at the far plane: hidden wherever geometry is
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
@@ -241,7 +242,8 @@ internal static unsafe class SceneRenderer
         Gpu.Draw(Gpu.Upload(fullscreen!));
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(lit!.id);
     }
 
     static void SetViewUniforms(Gpu.Program p, Matrix4x4 viewProj, Vector3 eye, Light? sun, bool shadows)

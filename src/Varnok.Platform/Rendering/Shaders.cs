@@ -181,7 +181,7 @@ void main() { fragColor = vec4(1.0); }
     public const string SkyVertex = @"#version 330
 layout(location = 0) in vec3 vertexPosition;
 out vec2 vNdc;
-void main() { vNdc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0); }
+void main() { vNdc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0); }
 ";
 
     public static readonly string SkyFragment = @"#version 330
