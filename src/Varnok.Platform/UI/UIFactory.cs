@@ -113,6 +113,7 @@ public static class UIFactory
         check.raycastTarget = false;
         var t = Text("Label", root.transform, label, 28, TextAnchor.MiddleLeft);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = true; // the label takes presses too
         t.rectTransform.Stretch(62, 0, 0, 0);
         var tg = root.gameObject.AddComponent<Toggle>();
         tg.targetGraphic = bg;
