@@ -165,6 +165,7 @@ internal static class PhysicsWorld
             p.body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             p.body.AffectedByGravity = rb.useGravity;
             rb.proxy = p;
+            rb.ApplySettings(p.body);
             proxies.Add(p);
         }
         else if (!live && rb.proxy != null)
@@ -253,6 +254,7 @@ internal static class PhysicsWorld
             p.body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             p.body.AffectedByGravity = rb.useGravity;
             SetMass(p, rb);
+            rb.WheelsChanged();
         }
         Teleport(p);
         p.body.SetActivationState(true);

@@ -35,7 +35,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public float mass { get => _mass; set { _mass = Math.Max(1e-4f, value); PhysicsWorld.MarkMassChanged(this); } }
+    public float mass { get => _mass; set { _mass = Math.Max(1e-4f, value); PhysicsWorld.MarkMassChanged(this); WheelsChanged(); } }
     /// <summary>Linear drag per second: velocity shrinks by 1/(1 + drag·dt) every step.</summary>
     public float drag { get => _drag; set => _drag = Math.Max(0, value); }
     public float angularDrag { get => _angularDrag; set => _angularDrag = Math.Max(0, value); }
@@ -64,7 +64,7 @@ public sealed class Rigidbody : Component
     public Vector3 centerOfMass
     {
         get => _centerOfMass;
-        set { _centerOfMass = value; _autoCenterOfMass = false; PhysicsWorld.MarkRigidbodyChanged(this); }
+        set { _centerOfMass = value; _autoCenterOfMass = false; PhysicsWorld.MarkRigidbodyChanged(this); WheelsChanged(); }
     }
 
     public Vector3 worldCenterOfMass => transform.TransformPoint(_centerOfMass);
@@ -103,6 +103,24 @@ public sealed class Rigidbody : Component
 
     public Vector3 position => body?.Position.V() - Vector3.Transform(_centerOfMass, rotation) ?? transform.position;
     public Quaternion rotation => body?.Orientation.Q() ?? transform.rotation;
+
+    float _sleepThreshold = 0.3f;
+    /// <summary>Below this speed (m/s and rad/s) for a second the body may sleep.</summary>
+    public float sleepThreshold
+    {
+        get => _sleepThreshold;
+        set { _sleepThreshold = Math.Max(0, value); if (body != null) body.DeactivationThreshold = (_sleepThreshold, _sleepThreshold); }
+    }
+
+    bool _continuous;
+    /// <summary>Continuous collision for fast bodies (cars), so they do not tunnel through walls.</summary>
+    public bool continuousCollision { get => _continuous; set { _continuous = value; if (body != null) body.EnableCcd = value; } }
+
+    internal void ApplySettings(RigidBody b)
+    {
+        b.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
+        b.EnableCcd = _continuous;
+    }
 
     public bool IsSleeping() => body != null && !body.IsActive;
     public void WakeUp() => body?.SetActivationState(true);
@@ -200,6 +218,12 @@ public sealed class Rigidbody : Component
     {
         base.Attach(go);
         PhysicsWorld.AddRigidbody(this);
+        foreach (var w in go.GetComponentsInChildren<WheelCollider>(true)) w.Hook();
+    }
+
+    internal void WheelsChanged()
+    {
+        if (stepListeners.Count > 0) WheelCollider.RecomputeSprungMasses(this);
     }
     internal override void OnActiveChanged(bool active) => PhysicsWorld.MarkRigidbodyChanged(this);
     internal override void OnComponentDestroyed() => PhysicsWorld.RemoveRigidbody(this);

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Varnok.Platform.Physics;
+
+namespace Varnok.Platform.Vehicles;
+
+public enum AIType { FollowWaypoints = 0, ChaseTarget = 1 }
+
+/// <summary>
+/// The driving AI: steers its car by pure pursuit toward the chase target or the next waypoint,
+/// plans speed for the corner ahead, looks ahead with obstacle rays, and backs out when stuck.
+/// It writes the car's inputs (the car takes external input while this is enabled).
+/// </summary>
+public sealed class AICarController : Behaviour
+{
+    public CarController carController = null!;
+    public AIWaypointsContainer? waypointsContainer;
+    public AIType aiType = AIType.ChaseTarget;
+
+    // ---- mirrored state ----
+    public int currentWaypoint;
+    /// <summary>Within this radius an object tagged <see cref="targetTag"/> becomes the chase target (0 = off).</summary>
+    public float detectorRadius;
+    public bool ignoreWaypointNow;
+    public int lap;
+    public bool limitSpeed;
+    /// <summary>Speed cap (km/h) when <see cref="limitSpeed"/> is set.</summary>
+    public float maximumSpeed = 100f;
+    public int nextWaypointPassRadius = 6;
+    public int sideRayLength = 4, tightRayLength = 12, wideRayLength = 20;
+    public bool smoothedSteer = true;
+    public string targetTag = "Player";
+    public int totalWaypointPassed;
+
+    // ---- the barrier sensors' report (set by sensors on the car) ----
+    public bool collideBarrier;
+    public string collisionPoint = "";
+
+    public int obstacleLayers = LayerMask.DefaultRaycastLayers;
+    /// <summary>Tyre grip the speed planning assumes.</summary>
+    public float gripEstimate = 1.0f;
+
+    /// <summary>Drives backwards to get free (the stuck recovery).</summary>
+    public bool reversing { get; private set; }
+    public float stuckTimer { get; private set; }
+    /// <summary>The AI's own pedal values before they are fed to the car.</summary>
+    public float gasValue { get; private set; }
+    public float brakeValue { get; private set; }
+
+    float steerSmoothed;
+    Transform? detected;
+
+    public override void Awake()
+    {
+        carController ??= GetComponent<CarController>()!;
+        waypointsContainer ??= FindObjectOfType<AIWaypointsContainer>();
+    }
+
+    static T? FindObjectOfType<T>() where T : class => EngineObject.FindObjectOfType<T>();
+
+    public override void OnEnable()
+    {
+        if (carController != null) { carController.externalController = true; carController.canControl = true; }
+    }
+
+    public override void OnDisable() => Park();
+    public override void OnDestroy() => Park();
+
+    void Park()
+    {
+        if (carController == null || carController.destroyed) return;
+        carController.gasInput = 0; carController.brakeInput = 0; carController.steerInput = 0; carController.handbrakeInput = 1;
+    }
+
+    /// <summary>Where the AI is driving to now.</summary>
+    public Vector3? TargetPoint()
+    {
+        var self = carController.transform.position;
+        if (detectorRadius > 0 && !string.IsNullOrEmpty(targetTag))
+        {
+            detected = null;
+            float best = detectorRadius * detectorRadius;
+            foreach (var g in GameObject.FindGameObjectsWithTag(targetTag))
+            {
+                if (g.transform.root == carController.transform.root) continue;
+                float d = (g.transform.position - self).LengthSquared();
+                if (d < best) { best = d; detected = g.transform; }
+            }
+            if (detected != null) return Lead(detected);
+        }
+        var wc = waypointsContainer;
+        if (aiType == AIType.ChaseTarget && wc?.target != null && !wc.target.destroyed) return Lead(wc.target);
+        if (wc == null || wc.waypoints.Count == 0 || ignoreWaypointNow) return null;
+        currentWaypoint = Math.Clamp(currentWaypoint, 0, wc.waypoints.Count - 1);
+        var wp = wc.waypoints[currentWaypoint];
+        if (wp == null) return null;
+        var flat = wp.position - self; flat.Y = 0;
+        if (flat.Length() < nextWaypointPassRadius)
+        {
+            currentWaypoint++;
+            totalWaypointPassed++;
+            if (currentWaypoint >= wc.waypoints.Count) { currentWaypoint = 0; lap++; }
+            wp = wc.waypoints[currentWaypoint];
+        }
+        return wp.position;
+    }
+
+    /// <summary>Aims where a moving target will be, not where it is.</summary>
+    Vector3 Lead(Transform t)
+    {
+        var rb = t.GetComponentInParent<Rigidbody>();
+        var p = t.position;
+        if (rb == null) return p;
+        float dist = (p - carController.transform.position).Length();
+        float lead = Math.Clamp(dist / Math.Max(carController.rigid.velocity.Length(), 5f), 0, 1.5f);
+        return p + rb.velocity * lead;
+    }
+
+    public override void FixedUpdate()
+    {
+        var car = carController;
+        if (car == null || car.destroyed || car.rigid == null) return;
+        car.externalController = true;
+        float dt = Time.fixedDeltaTime;
+        var T = car.transform;
+        var v = car.rigid.velocity;
+        float speedMs = v.Length();
+        float kmh = speedMs * 3.6f;
+        float localFwd = Vector3.Dot(v, T.forward);
+
+        // stuck recovery
+        bool slow = kmh <= 5f && localFwd < 1f;
+        if (slow || (collideBarrier && collisionPoint == "Front")) stuckTimer += dt;
+        if (!reversing && stuckTimer >= 2f) reversing = true;
+        if (stuckTimer >= 4f || kmh >= 25f) { reversing = false; stuckTimer = 0; }
+
+        var aim = TargetPoint();
+        float steer = 0, gas = 0, brake = 0;
+        if (aim is { } a)
+        {
+            var local = T.InverseTransformPoint(a);
+            float dist = new Vector2(local.X, local.Z).Length();
+            float alpha = MathF.Atan2(local.X, local.Z);
+            float L = 2.7f;
+            float Ld = Math.Clamp(0.6f * speedMs + 5f, 5f, 35f);
+            float delta = MathF.Atan(2f * L * MathF.Sin(alpha) / Math.Max(Ld, Math.Min(dist, Ld))) * Mathf.Rad2Deg;
+            float limit = Math.Max(1f, car.SteerLimit());
+            steer = Math.Clamp(delta / limit, -1, 1);
+            if (MathF.Abs(alpha) > MathF.PI * 0.5f) steer = MathF.Sign(alpha); // behind us: full lock
+
+            // corner speed: the arc to the aim point, v = √(μ g R)
+            float sinA = Math.Abs(MathF.Sin(alpha));
+            float R = sinA > 1e-3f ? dist / (2f * sinA) : 1e4f;
+            float vAllow = MathF.Sqrt(gripEstimate * 0.85f * 9.81f * Math.Max(R, 3f));
+            float vMax = (limitSpeed ? maximumSpeed : car.maxspeed) / 3.6f;
+            float vWant = Math.Min(vAllow, vMax);
+            bool chasing = aiType == AIType.ChaseTarget && (detected != null || waypointsContainer?.target != null);
+            if (chasing && dist < 8f) vWant = Math.Min(vWant, Math.Max(4f, dist)); // close in, don't overshoot
+            float err = vWant - speedMs;
+            gas = Math.Clamp(err * 0.35f, 0, 1);
+            brake = Math.Clamp(-err * 0.25f, 0, 1);
+        }
+        else brake = 1;
+
+        Avoid(car, speedMs, ref steer, ref gas, ref brake);
+
+        if (smoothedSteer) steerSmoothed += (steer - steerSmoothed) * Math.Min(1, dt * 8f);
+        else steerSmoothed = steer;
+        gasValue = gas; brakeValue = brake;
+
+        // brake feed: which AI pedal reaches the car's brake; barrier contact decides by the sensor
+        float back = collideBarrier ? (collisionPoint == "Back" ? brake : gas) : (reversing ? gas : brake);
+        if (reversing)
+        {
+            // back out with opposite lock
+            if (car.direction > 0) { car.gasInput = 0; car.brakeInput = 1; }
+            else { car.gasInput = Math.Max(back, 0.6f); car.brakeInput = 0; }
+            car.steerInput = -steerSmoothed;
+        }
+        else
+        {
+            if (car.direction < 0) { car.gasInput = 0; car.brakeInput = 1; } // stop backing, then forward
+            else { car.gasInput = gas; car.brakeInput = back; }
+            car.steerInput = steerSmoothed;
+        }
+        car.handbrakeInput = 0;
+        car.boostInput = 0;
+    }
+
+    void Avoid(CarController car, float speedMs, ref float steer, ref float gas, ref float brake)
+    {
+        var T = car.transform;
+        var up = T.up; var fwd = T.forward;
+        var origin = T.position + up * 0.6f + fwd * 2.3f;
+        var rb = car.rigid;
+        float wide = Math.Max(wideRayLength, 1.6f * speedMs);
+        float push = 0;
+        bool centreHit = Ray(origin, fwd, wide, rb, out float centreDist);
+        foreach (var (ang, len, w) in new[] { (-25f, (float)tightRayLength, 1f), (25f, (float)tightRayLength, 1f), (-70f, (float)sideRayLength, 0.6f), (70f, (float)sideRayLength, 0.6f), (-10f, wide * 0.8f, 0.5f), (10f, wide * 0.8f, 0.5f) })
+        {
+            // angled rays toe in from the bumper corners so near obstacles stay in view
+            var dir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, ang * Mathf.Deg2Rad));
+            var from = origin + T.right * (ang < 0 ? -0.8f : 0.8f);
+            if (Ray(from, dir, len, rb, out float d)) push -= MathF.Sign(ang) * w * (1f - d / len);
+        }
+        if (centreHit)
+        {
+            // pick the freer side when something is dead ahead
+            float f = 1f - centreDist / wide;
+            if (Math.Abs(push) < 0.05f) push = steer >= 0 ? 0.8f * f : -0.8f * f;
+            else push += MathF.Sign(push) * f;
+            float stop = speedMs * speedMs / (2f * gripEstimate * 9.81f) + 3f;
+            if (centreDist < stop && speedMs > 3f) { brake = Math.Max(brake, 0.7f); gas = Math.Min(gas, 0.2f); }
+        }
+        steer = Math.Clamp(steer + push * 1.5f, -1, 1);
+    }
+
+    bool Ray(Vector3 from, Vector3 dir, float len, Rigidbody rb, out float dist)
+    {
+        dist = len;
+        if (!Varnok.Platform.Physics.Physics.RaycastInternal(from, dir, out var hit, len, obstacleLayers, QueryTriggerInteraction.Ignore, rb)) return false;
+        // ground and gentle slopes are not obstacles
+        if (Vector3.Dot(hit.normal, Vector3.UnitY) > 0.7f) return false;
+        if (detected != null && hit.transform.root == detected.root) return false;
+        if (waypointsContainer?.target is { } tg && hit.transform.root == tg.root) return false;
+        dist = hit.distance;
+        return true;
+    }
+}
