@@ -73,6 +73,8 @@ public class InputFieldTests
         Assert.Equal("bcXf", x.f.text);
         Assert.Equal(0, x.f.caretPosition);
         // pressing inside a focused field puts the caret at the nearest character
+        Key(host, KeyCode.End);
+        Assert.Equal(4, x.f.caretPosition);
         var left = x.f.textComponent!.rectTransform;
         host.ClickAt(UIFixture.Centre(left) + new Vector2(-left.rect.width / 2 + 1, 0));
         Assert.Equal(0, x.f.caretPosition);
