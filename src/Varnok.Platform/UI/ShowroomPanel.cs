@@ -9,11 +9,7 @@ public sealed class ShowroomPanel : IContentModule
 {
     public int order => 20;
 
-    public void Register()
-    {
-        UISprites.RegisterResolver();
-        ShowroomScene.extras.Add(Build);
-    }
+    public void Register() => ShowroomScene.extras.Add(Build);
 
     const float W = 660f;
 
@@ -121,12 +117,12 @@ public sealed class ShowroomPanel : IContentModule
         for (int i = 0; i < levels.Length; i++)
         {
             var name = levels[i];
-            var t = UIFactory.Toggle(name + " Toggle", p, name, i == 1, group, 160);
-            Place(t.GetComponent<RectTransform>()!, 32 + i * 160, 574, 160, 56);
+            var t = UIFactory.Toggle(name + " Toggle", p, name, i == 1, group, 146);
+            Place(t.GetComponent<RectTransform>()!, 32 + i * 152, 574, 146, 56);
             t.onValueChanged.AddListener(on => { if (on) Say($"Difficulty: {name}"); });
         }
         var sound = UIFactory.Toggle("Sound Toggle", p, "Sound", true, null, 140);
-        Place(sound.GetComponent<RectTransform>()!, 512, 574, 140, 56);
+        Place(sound.GetComponent<RectTransform>()!, 500, 574, 140, 56);
         sound.onValueChanged.AddListener(on => Say(on ? "Sound on" : "Sound off"));
 
         // sliders

@@ -106,15 +106,15 @@ public static class UIFactory
     public static Toggle Toggle(string name, Transform parent, string label, bool isOn = false, ToggleGroup? group = null, float width = 360)
     {
         var root = Node(name, parent, new Vector2(width, 56));
-        var bg = Image("Background", root.transform, new Vector2(48, 48), UISprites.button, UITheme.panelRaised);
+        var bg = Image("Background", root.transform, new Vector2(40, 40), UISprites.button, new Color(1, 1, 1, 0.16f));
         bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = new Vector2(0, 0.5f);
         bg.rectTransform.pivot = new Vector2(0, 0.5f);
-        var check = Image("Checkmark", bg.transform, new Vector2(34, 34), UISprites.Icon(UIIcon.Check), UITheme.accent);
+        var check = Image("Checkmark", bg.transform, new Vector2(30, 30), UISprites.Icon(UIIcon.Check), UITheme.accent);
         check.raycastTarget = false;
-        var t = Text("Label", root.transform, label, 28, TextAnchor.MiddleLeft);
+        var t = Text("Label", root.transform, label, 26, TextAnchor.MiddleLeft);
+        t.rectTransform.Stretch(52, 0, 0, 0);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.raycastTarget = true; // the label takes presses too
-        t.rectTransform.Stretch(62, 0, 0, 0);
         var tg = root.gameObject.AddComponent<Toggle>();
         tg.targetGraphic = bg;
         tg.graphic = check;
