@@ -177,4 +177,32 @@ public static class UIFactory
         };
         return f;
     }
+
+    /// <summary>
+    /// A vertical scroll view: "Viewport" (clips, takes the drags) holding "Content", a column that grows
+    /// with its children. Add rows under <c>scroll.content</c>.
+    /// </summary>
+    public static ScrollRect ScrollView(string name, Transform parent, Vector2 size, float spacing = 8, float padding = 10)
+    {
+        var root = Node(name, parent, size);
+        var sr = root.gameObject.AddComponent<ScrollRect>();
+        var viewport = Image("Viewport", root.transform, Vector2.Zero, null, new Color(0, 0, 0, 0));
+        viewport.rectTransform.Stretch();
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = Node("Content", viewport.transform, Vector2.Zero);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 0);
+        content.anchoredPosition = Vector2.Zero;
+        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = spacing;
+        column.padding = RectOffset.All(padding);
+        column.childControlWidth = true;
+        column.childForceExpandWidth = true;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        sr.viewport = viewport.rectTransform;
+        sr.content = content;
+        return sr;
+    }
 }
