@@ -159,6 +159,40 @@ public sealed class ShowroomPanel : IContentModule
         alpha.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
 
         BuildGauge(root);
+        BuildList(root, Say);
+    }
+
+    /// <summary>A scrolling list in a masked viewport, rows laid out by a column group.</summary>
+    static void BuildList(Transform root, Action<string> say)
+    {
+        var panel = UIFactory.Panel("List Panel", root, new Vector2(330, 600));
+        var rt = panel.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0.5f);
+        rt.anchoredPosition = new Vector2(-24, -150);
+        var title = UIFactory.Text("List Title", panel.transform, "SCROLL VIEW", 20, TextAnchor.MiddleLeft, new Vector2(280, 40), UITheme.textDim);
+        title.fontStyle = FontStyle.Bold;
+        title.rectTransform.anchorMin = title.rectTransform.anchorMax = title.rectTransform.pivot = new Vector2(0, 1);
+        title.rectTransform.anchoredPosition = new Vector2(24, -14);
+        var scroll = UIFactory.ScrollView("Car List", panel.transform, Vector2.Zero, spacing: 8, padding: 6);
+        scroll.GetComponent<RectTransform>()!.Stretch(14, 14, 14, 58);
+        string[] cars = { "Falcon GT", "Riva S", "Cobalt R", "Nomad", "Vesper", "Kestrel", "Orion X", "Talon", "Aster", "Ember RS", "Lynx", "Halcyon", "Strato", "Corsa V" };
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var name = cars[i];
+            int price = 8000 + i * 3500;
+            var row = UIFactory.Button("Car " + i, scroll.content!.transform, "", new Vector2(100, 58), i == 2 ? UITheme.accent : UITheme.button, () => say($"Picked {name}"));
+            row.GetComponent<RectTransform>()!.gameObject.AddComponent<LayoutElement>().preferredHeight = 58;
+            var label = row.transform.Find("Text")!.GetComponent<Text>()!;
+            label.alignment = TextAnchor.MiddleLeft;
+            label.fontStyle = FontStyle.Normal;
+            label.fontSize = 22;
+            label.rectTransform.Stretch(56, 0, 12, 0);
+            label.text = $"<b>{name}</b>  <color=#FFC940><size=18>{price:N0} $</size></color>".Replace(",", " ");
+            var icon = UIFactory.Image("Icon", row.transform, new Vector2(32, 32), UISprites.Icon(i < 3 ? UIIcon.Star : i % 4 == 0 ? UIIcon.Lock : UIIcon.Coin), i < 3 ? new Color(1f, 0.8f, 0.25f) : UITheme.textDim);
+            icon.raycastTarget = false;
+            icon.rectTransform.anchorMin = icon.rectTransform.anchorMax = new Vector2(0, 0.5f);
+            icon.rectTransform.anchoredPosition = new Vector2(30, 0);
+        }
     }
 
     /// <summary>A small HUD gauge in the top-right corner: a half-ring fill and a speed read-out.</summary>
