@@ -102,16 +102,9 @@ public sealed class CommandLineTests : IDisposable
     public void Two_real_copies_on_one_profile_the_second_is_refused_and_the_first_killed_one_does_not_block()
     {
         using var first = VarnokDrive.Start("--headless", "--frames", "100000000", "--profile", profile);
-        var log = Path.Combine(profile, "logs", "varnok-drive.log");
         try
         {
-            var waited = Stopwatch.StartNew();
-            while (!(File.Exists(log) && ReadShared(log).Contains($"process {first.Id},")))
-            {
-                Assert.False(first.HasExited, "the first copy ended early");
-                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not open its profile");
-                Thread.Sleep(50);
-            }
+            WaitForProfileOpen(first);
 
             var r = VarnokDrive.Run("--headless", "--frames", "10", "--profile", profile);
 
@@ -126,6 +119,39 @@ public sealed class CommandLineTests : IDisposable
         }
         var again = VarnokDrive.Run("--headless", "--frames", "5", "--profile", profile);
         Assert.True(again.exitCode == 0, again.stderr);
+    }
+
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public void A_polite_signal_ends_the_loop_and_closes_the_profile_cleanly(string signal, int expected)
+    {
+        using var game = VarnokDrive.Start("--headless", "--frames", "100000000", "--profile", profile);
+        try
+        {
+            WaitForProfileOpen(game);
+            using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString() })) kill.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game did not stop on the signal");
+        }
+        finally
+        {
+            if (!game.HasExited) { game.Kill(); game.WaitForExit(); }
+        }
+        Assert.Equal(expected, game.ExitCode);
+        Assert.False(File.Exists(Path.Combine(profile, "prefs.db-wal")), "the store was not closed");
+    }
+
+    void WaitForProfileOpen(Process game)
+    {
+        var log = Path.Combine(profile, "logs", "varnok-drive.log");
+        var waited = Stopwatch.StartNew();
+        // the store opens after the log line; its write-ahead log exists while it is open
+        while (!(File.Exists(log) && ReadShared(log).Contains($"process {game.Id},") && File.Exists(Path.Combine(profile, "prefs.db-wal"))))
+        {
+            Assert.False(game.HasExited, "the game ended early");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the game did not open its profile");
+            Thread.Sleep(50);
+        }
     }
 
     // prefs.db (and its log) and the log file, as bytes: what a second copy must leave alone

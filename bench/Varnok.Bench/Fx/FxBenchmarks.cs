@@ -11,7 +11,7 @@ namespace Varnok.Bench;
 /// sound, so its mixing time over 46 ms is the share of a core the audio takes.
 /// </summary>
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 15)]
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MaxColumn]
 public class FxBenchmarks
 {
     readonly AudioMixer mixer = new();

@@ -33,15 +33,20 @@ public static class RenderBench
         if (shot == "") shot = null;
 
         var results = new List<Result>();
-        Result? stress = null;
-        if (which is "showroom" or "all") results.Add(RunScene(ShowroomScene.Name, null, w, h, frames, warmup, shot, at));
-        if (which is "stress" or "all" or "floor")
+        if (which == "all")
         {
-            stress = RunScene("RenderStress", BuildStress, w, h, which == "floor" ? 30 : frames, which == "floor" ? 10 : warmup, which == "stress" ? shot : null, at);
-            if (which != "floor") results.Add(stress);
+            // one window per process: the windowing library does not reopen reliably in one process
+            var passOn = args.Where(a => a != "all").ToArray();
+            results.Add(Child("showroom", passOn));
+            var stressResult = Child("stress", passOn);
+            results.Add(stressResult);
+            results.Add(Child("floor", passOn.Concat(new[] { "--triangles", stressResult.triangles.ToString() }).ToArray()));
         }
-        if (which is "floor" or "all")
-            results.Add(RunFloor(stress!.triangles, w, h, frames, warmup));
+        else if (which == "showroom") results.Add(RunScene(ShowroomScene.Name, null, w, h, frames, warmup, shot, at));
+        else if (which == "stress") results.Add(RunScene("RenderStress", BuildStress, w, h, frames, warmup, shot, at));
+        else if (which == "floor") results.Add(RunFloor(IntArg(args, "--triangles", 100_000), w, h, frames, warmup));
+        else { Console.Error.WriteLine("render: showroom | stress | floor | all"); return 2; }
+        foreach (var r in results) Console.WriteLine(FormattableString.Invariant($"RESULT {r.name} {r.medianMs} {r.p99Ms} {r.triangles} {r.drawCalls} {r.particles}"));
 
         Console.WriteLine($"{"case",-12} {"median ms",10} {"p99 ms",10} {"triangles",10} {"draws",7} {"particles",9}");
         foreach (var r in results)
@@ -51,6 +56,30 @@ public static class RenderBench
             foreach (var r in results.Where(r => r != floor))
                 Console.WriteLine($"ratio {r.name}/floor: median {r.medianMs / floor.medianMs:F2}, p99 {r.p99Ms / floor.p99Ms:F2}");
         return 0;
+    }
+
+    static Result Child(string which, string[] rest)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in Environment.GetCommandLineArgs().Skip(1).TakeWhile(a => a != "render")) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("render"); psi.ArgumentList.Add(which);
+        for (int i = 0; i < rest.Length; i++)
+        {
+            if (rest[i] == "--shot" && which != "showroom") { i++; continue; } // the picture is of the showroom
+            psi.ArgumentList.Add(rest[i]);
+        }
+        using var p = Process.Start(psi)!;
+        Result? res = null;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith("RESULT ")) continue;
+            var f = line.Split(' ');
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            res = new Result(f[1], double.Parse(f[2], inv), double.Parse(f[3], inv), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
+        }
+        p.WaitForExit();
+        return res ?? throw new InvalidOperationException($"render {which} gave no result (exit {p.ExitCode})");
     }
 
     static int IntArg(string[] a, string name, int def) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? int.Parse(a[i + 1]) : def; }

@@ -15,9 +15,6 @@ public class AdsController : Behaviour, IAdNetworkListener
     /// <summary>The pending rewarded video's callback; a new request replaces it.</summary>
     public static Action<string>? rewardedCallback;
 
-    /// <summary>Plays the failure click when a rewarded video is asked for and none is ready.</summary>
-    public static Action? playFailSound;
-
     static AdsController? live;
 
     static AdsController() => Engine.OnReset += () =>
@@ -109,7 +106,7 @@ public class AdsController : Behaviour, IAdNetworkListener
             return true;
         }
         callback?.Invoke("failed");
-        playFailSound?.Invoke();
+        SoundEffects.playSound(SoundEffects.instance != null ? SoundEffects.instance.buttonClickFail : null);
         track("adnet_ad_rewarded_not_ready");
         return false;
     }

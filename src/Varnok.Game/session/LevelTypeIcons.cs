@@ -22,7 +22,7 @@ public sealed class LevelTypeIcons : IContentModule
     {
         LevelType.RandomCheckpoint => stopwatch,
         LevelType.Checkpoints => checkeredFlag,
-        LevelType.Jump => ramp,
+        LevelType.Jump => (x, y) => ramp(x, y - 16),
         _ => parking,
     };
 
@@ -88,18 +88,18 @@ public sealed class LevelTypeIcons : IContentModule
         return union(pole, flag);
     }
 
-    /// <summary>A ramp and the arc of a car's flight.</summary>
+    /// <summary>A ramp, the dotted path of the car's flight and the landing.</summary>
     static float ramp(float x, float y)
     {
-        // right triangle rising to the right: under the line from (14,22) to (70,58)
-        float slope = (y - 22) - (x - 14) * (36f / 56f);
-        float tri = MathF.Max(MathF.Max(22 - y - 8, x - 70), MathF.Max(14 - x, slope / 1.19f));
-        tri = MathF.Max(tri, y - 58);
-        float deck = box(x, y, 42, 18, 30, 4);
-        float arc = MathF.Abs(circle(x, y, 88, 42, 30)) - 4;
-        arc = MathF.Max(arc, 48 - y);
-        float landing = box(x, y, 108, 18, 16, 4);
-        return union(union(tri, deck), union(arc, landing));
+        // a wedge rising to the right, from (10, 22) to its top at (62, 62)
+        float slope = ((y - 22) * 52f - (x - 10) * 40f) / MathF.Sqrt(52f * 52f + 40f * 40f);
+        float wedge = MathF.Max(MathF.Max(22 - y, x - 62), slope);
+        float ground = box(x, y, 36, 17, 28, 5, 2);
+        float path = float.MaxValue;
+        foreach (var (px, py) in new[] { (73f, 76f), (87f, 84f), (101f, 82f), (112f, 71f), (118f, 57f) })
+            path = union(path, circle(x, y, px, py, 5.5f));
+        float landing = box(x, y, 108, 17, 16, 5, 2);
+        return union(union(wedge, ground), union(path, landing));
     }
 
     /// <summary>The parking sign: a "P" in a rounded square.</summary>

@@ -63,6 +63,7 @@ public sealed partial class RoomClient
                 timeOffset = serverNow + (peer?.RoundTripTime ?? 0) / 2000.0 - LocalTime;
                 LastAckTimestamp = (int)(serverNow * 1000);
                 State = ClientState.ConnectedToMaster;
+                fallbackToEmbedded = false;
                 nextPing = LocalTime + Protocol.PingIntervalMs / 1000.0;
                 ConnectedToMaster?.Invoke();
                 break;

@@ -175,6 +175,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;
         n?.Stop(cause == DisconnectCause.DisconnectByClientLogic);
+        if (TryFallBack(cause)) return;
         pending.Enqueue(() => Disconnected?.Invoke(cause, message));
     }
 
@@ -239,6 +240,13 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         if (peer == null) return;
         peer.Send(msg.Buffer, 0, msg.Length, method);
         messagesSent++;
+    }
+
+    /// <summary>Sends bytes as they are, bypassing every check (tests of the server's defences).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        peer?.Send(data, method);
+        Flush();
     }
 
     bool Ready(string what)

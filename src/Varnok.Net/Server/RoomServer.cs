@@ -108,21 +108,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             var c = new ServerConnection(peer, nextConnectionId++, nick, Now, options);
             peer.Tag = c;
             counters.Connections++;
-        }
-    }
-
-    public void OnPeerConnected(NetPeer peer)
-    {
-        lock (sync)
-        {
-            if (peer.Tag is not ServerConnection c) return;
-            Log($"connection {c.Id} from {peer} ({c.NickName})");
+            Log($"connection {c.Id} from {request.RemoteEndPoint} ({c.NickName})");
             Protocol.Begin(w, Op.Welcome);
             w.Int(c.Id);
             w.Double(Now);
             Send(c, w, DeliveryMethod.ReliableOrdered);
         }
     }
+
+    // the connection is set up and greeted in OnConnectionRequest: LiteNetLib may call this from inside Accept
+    public void OnPeerConnected(NetPeer peer) { }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {

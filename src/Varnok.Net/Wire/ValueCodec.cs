@@ -171,7 +171,7 @@ public static class ValueCodec
             {
                 int n = r.UShort();
                 if (n > DefaultMaxStringBytes) throw new ProtocolException($"string of {n} bytes is over the limit of {DefaultMaxStringBytes}");
-                r.Bytes(n);
+                if (!System.Text.Unicode.Utf8.IsValid(r.Bytes(n))) throw new ProtocolException("string is not valid UTF-8");
                 break;
             }
             case ValueTag.Vector2: r.Bytes(8); break;

@@ -100,7 +100,8 @@ public class AudioSource : Behaviour
     bool CanPlay()
     {
         if (destroyed) return false;
-        if (!isActiveAndEnabled)
+        // enabled on a live object counts even before OnEnable ran (inside a scene or template build)
+        if (!enabled || !gameObject.activeInHierarchy)
         {
             Debug.LogWarning($"Can not play a disabled audio source ('{name}')");
             return false;

@@ -18,7 +18,29 @@ public sealed class Shader
     internal readonly ShaderKind kind;
     Shader(string name, ShaderKind kind) { this.name = name; this.kind = kind; }
 
-    internal enum ShaderKind { Lit, Unlit, Particles }
+    internal enum ShaderKind { Lit, Unlit, Particles, Fullscreen }
+
+    /// <summary>Fragment programs of a full-screen shader, one per pass (see <see cref="FromSource"/>).</summary>
+    internal readonly string[] passes = Array.Empty<string>();
+    internal Gpu.Program?[] programs = Array.Empty<Gpu.Program?>();
+
+    Shader(string name, string[] passes) { this.name = name; kind = ShaderKind.Fullscreen; this.passes = passes; programs = new Gpu.Program?[passes.Length]; }
+
+    /// <summary>
+    /// A full-screen effect for <see cref="Graphics.Blit(Texture, RenderTexture, Material, int)"/>: each pass is the
+    /// body of a GLSL 3.30 fragment program that reads <c>in vec2 uv</c> and <c>uniform sampler2D _MainTex</c>
+    /// and writes <c>out vec4 fragColor</c>; the material's named floats, colours and textures are its uniforms
+    /// (declare them). Registered so that <see cref="Find"/> finds it by name.
+    /// </summary>
+    public static Shader FromSource(string name, params string[] passFragments)
+    {
+        if (passFragments.Length == 0) throw new ArgumentException("a shader needs at least one pass");
+        var s = new Shader(name, passFragments);
+        byName[name] = s;
+        return s;
+    }
+
+    public int passCount => Math.Max(1, passes.Length);
 
     public static readonly Shader lit = new("Varnok/Lit", ShaderKind.Lit);
     public static readonly Shader unlit = new("Varnok/Unlit", ShaderKind.Unlit);
@@ -86,9 +108,9 @@ public sealed class Material
     /// <summary>Whether distance fog applies (off for skyboxes, HUD-like markers).</summary>
     public bool fog = true;
 
-    readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
 
     public Material() : this(Shader.lit) { }
     public Material(Shader shader) { this.shader = shader; }
@@ -153,6 +175,8 @@ public sealed class Material
     }
 
     public Texture? GetTexture(string property) => property == "_MainTex" ? mainTexture : textures.TryGetValue(property, out var t) ? t : null;
+
+    public int passCount => shader.passCount;
 
     public bool HasProperty(string property) =>
         property is "_Color" or "_EmissionColor" or "_MainTex" or "_Glossiness" or "_Specular" or "_Metallic" or "_Reflectivity"

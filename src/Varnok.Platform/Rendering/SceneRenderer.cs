@@ -56,6 +56,7 @@ internal static unsafe class SceneRenderer
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         shadowFbo = shadowTex = 0; shadowSize = 0;
         ParticleDrawer.Release();
+        Blitter.Release();
     }
 
     static void RenderFrame()

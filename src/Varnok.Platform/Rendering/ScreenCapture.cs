@@ -110,6 +110,27 @@ internal static unsafe class FrameReader
         return outp;
     }
 
+    /// <summary>Pixels of a render texture (for a cube map, of world face <paramref name="worldFace"/>), bottom row first.</summary>
+    internal static Color[] ReadTarget(RenderTexture rt, int worldFace = 0)
+    {
+        Rlgl.DrawRenderBatchActive();
+        rt.Bind();
+        if (rt.isCubemap) Gpu.AttachCubeFace(rt, worldFace < 4 ? worldFace : 9 - worldFace);
+        Rlgl.EnableFramebuffer(rt.fbo);
+        int w = rt.width, h = rt.height;
+        var px = Rlgl.ReadScreenPixels(w, h); // top row first
+        var outp = new Color[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte* s = px + ((h - 1 - y) * w + x) * 4;
+                outp[y * w + x] = Color.FromBytes(s[0], s[1], s[2], s[3]);
+            }
+        Raylib.MemFree(px);
+        Rlgl.DisableFramebuffer();
+        return outp;
+    }
+
     internal static void OnFrameDrawn()
     {
         if (Time.frameCount > keepUntilFrame) { lastFrame = null; return; }

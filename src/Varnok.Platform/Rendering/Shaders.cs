@@ -148,6 +148,13 @@ void main() {
     } else {
         color = albedo;
     }
+    if (uLit == 0) {
+        // unlit surfaces show their colour as given (screens, markers, glows)
+        vec3 c = base.rgb + uEmission;
+        if (uFogOn == 1) c = mix(uFogColor, c, fogFactor(dist));
+        fragColor = vec4(c, base.a);
+        return;
+    }
     color += toLinear(uEmission);
     if (uFogOn == 1) color = mix(toLinear(uFogColor), color, fogFactor(dist));
     fragColor = vec4(toDisplay(color), base.a);

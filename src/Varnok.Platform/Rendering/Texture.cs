@@ -209,6 +209,20 @@ public sealed class RenderTexture : Texture
         glId = fbo = depthRb = 0;
     }
 
+    static readonly List<RenderTexture> pool = new();
+
+    /// <summary>A pooled target of that size (give it back with <see cref="ReleaseTemporary"/>).</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        int i = pool.FindIndex(t => t.width == width && t.height == height && t.depth == depth && t.format == format && !t.isCubemap);
+        if (i < 0) return new RenderTexture(width, height, depth, format) { name = "temporary" };
+        var rt = pool[i];
+        pool.RemoveAt(i);
+        return rt;
+    }
+
+    public static void ReleaseTemporary(RenderTexture rt) { if (!pool.Contains(rt)) pool.Add(rt); }
+
     /// <summary>The render target that drawing goes to when no camera says otherwise (null = the screen).</summary>
     public static RenderTexture? active { get; set; }
 

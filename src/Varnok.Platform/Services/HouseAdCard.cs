@@ -42,7 +42,7 @@ public sealed class HouseAdCard : IAdPresenter
         emblem.rectTransform.Stretch(0, 300, 0, 120);
         emblem.horizontalOverflow = HorizontalWrapMode.Overflow;
 
-        var badge = Panel("Badge", root.transform, ad.accent);
+        var badge = Panel("Badge", root.transform, ad.accent, UISprites.pill);
         Place(badge.rectTransform, new Vector2(0, 1), new Vector2(60, -60), new Vector2(view.testMode ? 230 : 110, 64), new Vector2(0, 1));
         Label("Text", badge.transform, view.testMode ? "TEST AD" : "AD", 36, Color.black, TextAnchor.MiddleCenter, FontStyle.Bold).rectTransform.Stretch();
 
@@ -53,16 +53,18 @@ public sealed class HouseAdCard : IAdPresenter
         var line = Label("Line", root.transform, ad.line, 44, new Color(0.86f, 0.88f, 0.92f, 1f), TextAnchor.UpperLeft, FontStyle.Normal);
         Place(line.rectTransform, new Vector2(0, 0.5f), new Vector2(144, -40), new Vector2(1500, 120), new Vector2(0, 1));
 
-        var action = Panel("CallToAction", root.transform, ad.accent);
+        var action = Panel("CallToAction", root.transform, ad.accent, UISprites.button);
         Place(action.rectTransform, new Vector2(0, 0), new Vector2(144, 130), new Vector2(560, 110), new Vector2(0, 0));
         Label("Text", action.transform, ad.callToAction, 44, Color.black, TextAnchor.MiddleCenter, FontStyle.Bold).rectTransform.Stretch();
 
         countdown = Label("Countdown", root.transform, "", 36, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleRight, FontStyle.Normal);
         Place(countdown.rectTransform, new Vector2(1, 1), new Vector2(-200, -60), new Vector2(700, 64), new Vector2(1, 1));
 
-        var closeImage = Panel("Close", root.transform, new Color(0f, 0f, 0f, 0.6f));
+        var closeImage = Panel("Close", root.transform, new Color(0f, 0f, 0f, 0.6f), UISprites.circle);
         Place(closeImage.rectTransform, new Vector2(1, 1), new Vector2(-60, -52), new Vector2(96, 96), new Vector2(1, 1));
-        Label("Text", closeImage.transform, "X", 56, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).rectTransform.Stretch();
+        var cross = Panel("Icon", closeImage.transform, Color.white, UISprites.Icon(UIIcon.Cross));
+        cross.raycastTarget = false;
+        cross.rectTransform.Stretch(22, 22, 22, 22);
         var button = closeImage.gameObject.AddComponent<Button>();
         button.targetGraphic = closeImage;
         button.onClick.AddListener(() => AdNetwork.Close());
@@ -91,10 +93,15 @@ public sealed class HouseAdCard : IAdPresenter
         closeButton = null;
     }
 
-    static Image Panel(string name, Transform parent, Color color)
+    static Image Panel(string name, Transform parent, Color color, Sprite? sprite = null)
     {
         var image = new GameObject(name, parent).AddComponent<Image>();
         image.color = color;
+        if (sprite != null)
+        {
+            image.sprite = sprite;
+            if (sprite.border != Vector4.Zero) image.type = Image.Type.Sliced;
+        }
         return image;
     }
 

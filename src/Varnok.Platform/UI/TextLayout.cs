@@ -145,7 +145,7 @@ public static class TextLayout
         foreach (var l in res.lines) { totalH += l.height; maxW = MathF.Max(maxW, l.width); }
         res.width = maxW;
         res.height = totalH;
-        if (wrap && maxW > r.width + 0.5f) res.fits = false;
+        if (r.width > 0 && maxW > r.width + 0.5f) res.fits = false;
         if (totalH > r.height + 0.5f) res.fits = false;
         if (measureOnly) return res;
 

@@ -86,6 +86,7 @@ public static class UIFactory
         var t = Text("Text", img.transform, label, UITheme.fontSize, TextAnchor.MiddleCenter);
         t.rectTransform.Stretch(12, 4, 12, 4);
         t.fontStyle = FontStyle.Bold;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
     }
@@ -111,6 +112,7 @@ public static class UIFactory
         var check = Image("Checkmark", bg.transform, new Vector2(34, 34), UISprites.Icon(UIIcon.Check), UITheme.accent);
         check.raycastTarget = false;
         var t = Text("Label", root.transform, label, 28, TextAnchor.MiddleLeft);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.rectTransform.Stretch(62, 0, 0, 0);
         var tg = root.gameObject.AddComponent<Toggle>();
         tg.targetGraphic = bg;
@@ -123,18 +125,22 @@ public static class UIFactory
     /// <summary>A slider: "Background" track, "Fill Area/Fill", "Handle Slide Area/Handle".</summary>
     public static Slider Slider(string name, Transform parent, float width = 420, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
     {
-        var root = Node(name, parent, new Vector2(width, 44));
+        const float H = 44f, knob = 44f;
+        var root = Node(name, parent, new Vector2(width, H));
         var bg = Image("Background", root.transform, Vector2.Zero, UISprites.pill, UITheme.track);
         bg.rectTransform.Stretch(0, 14, 0, 14);
+        // fill and handle move over the track inset by half a knob, so the knob never hangs over the ends
         var fillArea = Node("Fill Area", root.transform, Vector2.Zero);
-        fillArea.Stretch(0, 14, 0, 14);
+        fillArea.Stretch(knob / 2, 14, knob / 2, 14);
         var fill = Image("Fill", fillArea.transform, Vector2.Zero, UISprites.pill, UITheme.accent);
         fill.rectTransform.anchorMin = Vector2.Zero; fill.rectTransform.anchorMax = new Vector2(0.5f, 1);
-        fill.rectTransform.sizeDelta = Vector2.Zero;
+        fill.rectTransform.offsetMin = new Vector2(-knob / 2, 0);
+        fill.rectTransform.offsetMax = Vector2.Zero;
         fill.raycastTarget = false;
         var handleArea = Node("Handle Slide Area", root.transform, Vector2.Zero);
-        handleArea.Stretch(0, 0, 0, 0);
-        var handle = Image("Handle", handleArea.transform, new Vector2(44, 44), UISprites.knob, Color.white);
+        handleArea.Stretch(knob / 2, 0, knob / 2, 0);
+        var handle = Image("Handle", handleArea.transform, new Vector2(knob, 0), UISprites.knob, Color.white);
+        handle.preserveAspect = true;
         var s = root.gameObject.AddComponent<Slider>();
         s.fillRect = fill.rectTransform;
         s.handleRect = handle.rectTransform;

@@ -117,11 +117,11 @@ public static class UISprites
             case UIIcon.Lock:
             case UIIcon.Unlock:
             {
-                p.RoundedRect(new Rect(26, 14, 76, 60), 10, c);
-                if (icon == UIIcon.Lock) { p.Ring(V(64, 80), 30, 19, c); p.Fill(q => q.Y < 78 && q.Y > 72 && (q.X < 45 || q.X > 83), c); p.Polygon(new[] { V(34, 74), V(45, 74), V(45, 84), V(34, 84) }, c); p.Polygon(new[] { V(83, 74), V(94, 74), V(94, 84), V(83, 84) }, c); }
-                else { p.Ring(V(84, 86), 24, 14, c); p.Fill(q => q.Y < 86 && q.X > 60 && q.X < 108 && Vector2.Distance(q, V(84, 86)) > 24, Color.clear); }
-                p.Circle(V(64, 50), 9, c, erase: true);
-                p.Polygon(new[] { V(60, 26), V(68, 26), V(67, 46), V(61, 46) }, c, erase: true);
+                if (icon == UIIcon.Lock) p.Ring(V(64, 78), 30, 19, c);
+                else { p.Ring(V(88, 84), 26, 15, c); p.Polygon(new[] { V(60, 60), V(116, 60), V(116, 84), V(60, 84) }, c, erase: true); }
+                p.RoundedRect(new Rect(24, 12, 80, 64), 12, c);
+                p.Circle(V(64, 50), 10, c, erase: true);
+                p.Polygon(new[] { V(59, 24), V(69, 24), V(67, 48), V(61, 48) }, c, erase: true);
                 break;
             }
             case UIIcon.Star: p.Polygon(StarPoints(m, 58, 25, 5), c); break;

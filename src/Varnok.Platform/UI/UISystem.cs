@@ -70,7 +70,8 @@ public static class UISystem
 
     static void Render()
     {
-        if (Application.isHeadless || drawer == null) return;
+        if (Application.isHeadless) return;
+        drawer ??= RaylibUIRenderer.Draw;
         var list = Refresh(force: true);
         drawer(list);
     }

@@ -108,6 +108,17 @@ public class AdsControllerTests : ServicesTest
     }
 
     [Fact]
+    public void NoRewardedVideoPlaysTheFailureClick()
+    {
+        var go = new GameObject("SoundEffects");
+        var source = go.AddComponent<AudioSource>();
+        var sounds = go.AddComponent<SoundEffects>();
+        AdNetwork.options.nothingReady = true;
+        AdsController.showRewardedAd(null);
+        Assert.Contains(source.shots, v => v.clip == sounds.buttonClickFail);
+    }
+
+    [Fact]
     public void ANewRewardedRequestReplacesThePendingCallback()
     {
         LetAdsLoad();

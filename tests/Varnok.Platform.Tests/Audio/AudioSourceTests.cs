@@ -276,3 +276,31 @@ public class AudioSourceTests
         Assert.False(e.isRunning);
     }
 }
+
+public class AudioSourceBuildTests
+{
+    [Fact]
+    public void Play_inside_a_scene_build_starts_the_clip_and_does_not_complain()
+    {
+        using var host = new HeadlessHost();
+        int warnings = 0;
+        void Count(LogLevel l, string m) { if (l == LogLevel.Warning && m.Contains("disabled audio source")) warnings++; }
+        Debug.logged += Count;
+        try
+        {
+            SceneCatalog.Register("AudioBuildTest", _ =>
+            {
+                var s = new GameObject("Police").AddComponent<AudioSource>();
+                s.clip = SoundBank.Siren;
+                s.loop = true;
+                s.Play();
+            });
+            host.LoadScene("AudioBuildTest");
+            host.Step(10);
+            Assert.True(GameObject.Find("Police")!.GetComponent<AudioSource>()!.isPlaying);
+            Assert.Equal(0, warnings);
+            Assert.Equal(1, AudioSystem.voiceCount);
+        }
+        finally { Debug.logged -= Count; }
+    }
+}

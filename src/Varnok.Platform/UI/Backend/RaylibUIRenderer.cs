@@ -1,0 +1,293 @@
+using System.Numerics;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Varnok.Platform.UI;
+
+/// <summary>
+/// Draws the UI draw list in the window with raylib's immediate triangles, after the 3D pass: textures
+/// are uploaded on first use (and after Apply), text comes from DejaVu atlases loaded at a few sizes
+/// (the nearest one at or above the on-screen size, mipmapped), masks become scissor rectangles.
+/// </summary>
+internal static unsafe class RaylibUIRenderer
+{
+    static RlTexture white;
+    static bool whiteReady;
+    static readonly MeshBuffer mesh = new();
+    static readonly int[] atlasSizes = { 16, 24, 32, 48, 64, 96, 128 };
+    static readonly Dictionary<(FontFace, int), RlFont> atlases = new();
+    static int screenH;
+
+    public static void Draw(IReadOnlyList<UIDrawItem> items)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        screenH = Raylib.GetScreenHeight();
+        EnsureWhite();
+        // fills and fans wind either way; the UI is flat, so nothing is culled
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rect? clip = null;
+        foreach (var it in items)
+        {
+            var g = it.graphic;
+            if (g.IsDestroyed) continue;
+            float alpha = it.alpha * g.drawColor.a;
+            if (alpha <= 0.001f && g is not Text) continue;
+            if (!SameClip(clip, it.clip))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (clip != null) Raylib.EndScissorMode();
+                clip = it.clip;
+                if (clip is { } c)
+                {
+                    if (c.width <= 0 || c.height <= 0) { Raylib.BeginScissorMode(0, 0, 0, 0); }
+                    else Raylib.BeginScissorMode((int)MathF.Floor(c.xMin), (int)MathF.Floor(screenH - c.yMax), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+                }
+            }
+            var m = g.transform.localToWorldMatrix;
+            if (g is Text t) DrawText(t, m, it.alpha);
+            else DrawGraphic(g, m, it.alpha);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (clip != null) Raylib.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b!.Value);
+
+    // ---- meshes ----
+
+    static void DrawGraphic(Graphic g, Matrix4x4 m, float groupAlpha)
+    {
+        uint tex = TextureId(g.mainTexture);
+        foreach (var fx in g.gameObject.GetComponents<Shadow>())
+        {
+            if (!fx.enabled) continue;
+            var ec = fx.effectColor;
+            if (fx.useGraphicAlpha) ec.a *= g.drawColor.a;
+            foreach (var off in Offsets(fx))
+            {
+                mesh.Clear();
+                g.PopulateMesh(mesh, ec);
+                Submit(mesh, m, tex, groupAlpha, off);
+            }
+        }
+        mesh.Clear();
+        g.PopulateMesh(mesh, g.drawColor);
+        Submit(mesh, m, tex, groupAlpha, Vector2.Zero);
+    }
+
+    static IEnumerable<Vector2> Offsets(Shadow fx)
+    {
+        var d = fx.effectDistance;
+        if (fx is Outline)
+        {
+            yield return new Vector2(d.X, d.Y); yield return new Vector2(-d.X, d.Y);
+            yield return new Vector2(d.X, -d.Y); yield return new Vector2(-d.X, -d.Y);
+        }
+        else yield return d;
+    }
+
+    static void Submit(MeshBuffer mb, Matrix4x4 m, uint tex, float alpha, Vector2 offset)
+    {
+        if (mb.indices.Count == 0) return;
+        // everything goes through quads (a triangle repeats its last corner): mixing draw modes in
+        // one batch misaligns raylib's quad indices; a new mode would also reset the texture, so it is set after Begin
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex);
+        for (int i = 0; i + 2 < mb.indices.Count; i += 3)
+        {
+            if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(tex); }
+            for (int k = 0; k < 4; k++)
+            {
+                var v = mb.vertices[mb.indices[i + Math.Min(k, 2)]];
+                var p = Vector3.Transform(new Vector3(v.position + offset, 0), m);
+                Vertex(p, v.uv.X, 1f - v.uv.Y, v.color, alpha);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector3 p, float u, float v, Color c, float alpha)
+    {
+        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a * alpha));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, screenH - p.Y);
+    }
+
+    static byte B(float x) => (byte)Math.Clamp((int)(x * 255f + 0.5f), 0, 255);
+
+    // ---- textures ----
+
+    static void EnsureWhite()
+    {
+        if (whiteReady) return;
+        var px = new Color32[16];
+        Array.Fill(px, new Color32(255, 255, 255, 255));
+        white = Upload(px, 4, 4, mip: false);
+        whiteReady = true;
+    }
+
+    static uint TextureId(Texture2D? t)
+    {
+        if (t == null) return white.Id;
+        if (t.gpu is RlTexture existing && t.gpuVersion == t.version) return existing.Id;
+        if (t.gpu is RlTexture old) Raylib.UnloadTexture(old);
+        var tex = Upload(Bleed(t), t.width, t.height, mip: t.filterMode != FilterMode.Point);
+        Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
+        t.gpu = tex;
+        t.gpuVersion = t.version;
+        return tex.Id;
+    }
+
+    /// <summary>A copy with the image flipped to top-first rows and colour bled into clear pixels, so filtering shows no dark fringes.</summary>
+    static Color32[] Bleed(Texture2D t)
+    {
+        int w = t.width, h = t.height;
+        var src = t.raw;
+        var px = new Color32[w * h];
+        double sr = 0, sg = 0, sb = 0, sa = 0;
+        foreach (var c in src) { sr += c.r * c.a; sg += c.g * c.a; sb += c.b * c.a; sa += c.a; }
+        var avg = sa > 0 ? new Color32((byte)(sr / sa), (byte)(sg / sa), (byte)(sb / sa), 0) : new Color32(255, 255, 255, 0);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = src[y * w + x];
+                px[(h - 1 - y) * w + x] = c.a == 0 ? avg : c;
+            }
+        // a few passes of neighbour colour into the clear border keep edges true under filtering
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var copy = (Color32[])px.Clone();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    if (copy[y * w + x].a != 0) continue;
+                    int best = -1, bestA = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int xx = x + dx, yy = y + dy;
+                            if ((uint)xx >= w || (uint)yy >= h) continue;
+                            int a = copy[yy * w + xx].a;
+                            if (a > bestA) { bestA = a; best = yy * w + xx; }
+                        }
+                    if (best >= 0) { var n = copy[best]; px[y * w + x] = new Color32(n.r, n.g, n.b, 0); }
+                }
+        }
+        return px;
+    }
+
+    static RlTexture Upload(Color32[] px, int w, int h, bool mip)
+    {
+        RlTexture tex;
+        fixed (Color32* p = px)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (mip) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, mip ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return tex;
+    }
+
+    // ---- text ----
+
+    static RlFont Atlas(FontFace face, float pixelHeight, out int baseSize)
+    {
+        baseSize = atlasSizes[^1];
+        foreach (var s in atlasSizes) if (s >= pixelHeight * 0.95f) { baseSize = s; break; }
+        if (!face.hasFile) { var d = Raylib.GetFontDefault(); baseSize = d.BaseSize; return d; }
+        if (atlases.TryGetValue((face, baseSize), out var f)) return f;
+        var cps = UI.Font.atlasCodepoints;
+        f = Raylib.LoadFontEx(face.path, baseSize, cps, cps.Length);
+        if (f.Texture.Id == 0) { var d = Raylib.GetFontDefault(); atlases[(face, baseSize)] = d; return d; }
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        atlases[(face, baseSize)] = f;
+        return f;
+    }
+
+    static void DrawText(Text t, Matrix4x4 m, float groupAlpha)
+    {
+        var layout = t.layout;
+        var owner = t.inputOwner;
+        bool focusedField = owner != null && !owner.IsDestroyed && owner.isFocused && owner.textComponent == t;
+        if (focusedField)
+        {
+            var (sel, _) = owner!.CaretGeometry();
+            if (sel is { } s) QuadLocal(m, s, owner.selectionColor, groupAlpha);
+        }
+        if (layout.glyphs.Count > 0)
+        {
+            float worldScale = new Vector2(m.M11, m.M12).Length();
+            var tint = t.tintColor;
+            foreach (var fx in t.gameObject.GetComponents<Shadow>())
+            {
+                if (!fx.enabled) continue;
+                foreach (var off in Offsets(fx))
+                    Glyphs(t, layout, m, worldScale, groupAlpha, off, fx.effectColor, fx.useGraphicAlpha ? t.color.a * tint.a : 1f, true);
+            }
+            Glyphs(t, layout, m, worldScale, groupAlpha, Vector2.Zero, tint, 1f, false);
+        }
+        if (focusedField && owner!.caretVisible)
+        {
+            var (_, caret) = owner.CaretGeometry();
+            QuadLocal(m, caret, owner.caretColor, groupAlpha);
+        }
+    }
+
+    static void Glyphs(Text t, TextLayoutResult layout, Matrix4x4 m, float worldScale, float groupAlpha, Vector2 offset, Color effect, float alphaMul, bool isEffect)
+    {
+        uint bound = uint.MaxValue;
+        foreach (var gl in layout.glyphs)
+        {
+            if (gl.codepoint == ' ' || gl.codepoint == '\n') continue;
+            var face = gl.face;
+            float emLocal = gl.size;
+            float ascDesc = face.hasFile ? (face.ascender - face.descender) / (float)face.unitsPerEm : 1f;
+            float pixelHeight = emLocal * ascDesc * worldScale;
+            var font = Atlas(face, pixelHeight, out int baseSize);
+            int idx = Raylib.GetGlyphIndex(font, gl.codepoint);
+            var rec = font.Recs[idx];
+            var info = font.Glyphs[idx];
+            float pad = font.GlyphPadding;
+            float a2l = emLocal * ascDesc / baseSize;
+            float ascentLocal = face.ascent * emLocal;
+            float x0 = gl.pen.X - t.scrollX + (info.OffsetX - pad) * a2l + offset.X;
+            float yTop = gl.pen.Y + ascentLocal - (info.OffsetY - pad) * a2l + offset.Y;
+            float x1 = x0 + (rec.Width + 2 * pad) * a2l;
+            float yBot = yTop - (rec.Height + 2 * pad) * a2l;
+            float tw = font.Texture.Width, th = font.Texture.Height;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            Color c = isEffect ? new Color(effect.r, effect.g, effect.b, effect.a * alphaMul * gl.color.a) : gl.color * effect;
+            if (font.Texture.Id != bound)
+            {
+                if (bound != uint.MaxValue) Rlgl.End();
+                bound = font.Texture.Id;
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(bound);
+            }
+            if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(bound); }
+            var p00 = Vector3.Transform(new Vector3(x0, yTop, 0), m);
+            var p01 = Vector3.Transform(new Vector3(x0, yBot, 0), m);
+            var p11 = Vector3.Transform(new Vector3(x1, yBot, 0), m);
+            var p10 = Vector3.Transform(new Vector3(x1, yTop, 0), m);
+            Vertex(p00, u0, v0, c, groupAlpha);
+            Vertex(p01, u0, v1, c, groupAlpha);
+            Vertex(p11, u1, v1, c, groupAlpha);
+            Vertex(p10, u1, v0, c, groupAlpha);
+        }
+        if (bound != uint.MaxValue) { Rlgl.End(); Rlgl.SetTexture(0); }
+    }
+
+    static void QuadLocal(Matrix4x4 m, Rect r, Color c, float alpha)
+    {
+        mesh.Clear();
+        mesh.Quad(r.min, r.max, Vector2.Zero, Vector2.One, c);
+        Submit(mesh, m, white.Id, alpha, Vector2.Zero);
+    }
+}

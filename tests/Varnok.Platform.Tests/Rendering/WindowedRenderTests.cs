@@ -1,0 +1,182 @@
+using System.Numerics;
+using Varnok.Platform.Host;
+using Varnok.Platform.Rendering;
+
+namespace Varnok.Platform.Tests.Rendering;
+
+/// <summary>A test that needs a real window; skipped where there is no display (run under xvfb-run to include it).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: run under xvfb-run";
+    }
+}
+
+public class WindowedRenderTests
+{
+    /// <summary>Runs frames in a hidden window and reads back the frame just drawn (before it is shown).</summary>
+    static Color[] RenderAndRead(int frames, out int w, out int h)
+    {
+        var host = new WindowHost(new WindowOptions { width = 320, height = 240, uncapped = true, hidden = true, title = "render test" });
+        Assert.True(host.Open(), "window did not open");
+        Color[]? pixels = null;
+        int pw = 0, ph = 0;
+        try
+        {
+            Engine.AddSystem(FramePhase.Render, 950, () =>
+            {
+                var tex = new Texture2D(Screen.width, Screen.height);
+                tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+                pixels = tex.GetPixels(); pw = tex.width; ph = tex.height;
+            });
+            for (int i = 0; i < frames; i++) { host.BeforeFrame(); Engine.RunFrame(); }
+        }
+        finally { host.Close(); }
+        w = pw; h = ph;
+        return pixels!;
+    }
+
+    static Camera FrontCamera()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0, 1, -6);
+        go.transform.LookAt(new Vector3(0, 1, 0));
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        return cam;
+    }
+
+    [DisplayFact]
+    public void A_red_box_in_front_of_the_camera_is_red_at_the_centre()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        FrontCamera();
+        var box = new GameObject("Box");
+        box.transform.position = new Vector3(0, 1, 0);
+        MeshRenderer.Attach(box, MeshBuilder.Box(2, 2, 2), Material.Unlit(Color.red));
+        // a green box behind it must be hidden by the depth test
+        var behind = new GameObject("Behind");
+        behind.transform.position = new Vector3(0, 1, 4);
+        MeshRenderer.Attach(behind, MeshBuilder.Box(3, 6, 1), Material.Unlit(Color.green));
+
+        var px = RenderAndRead(3, out int w, out int h);
+        var centre = px[(h / 2) * w + w / 2];
+        Assert.True(centre.r > 0.9f && centre.g < 0.1f && centre.b < 0.1f, $"centre is {centre}");
+        var corner = px[5 * w + 5];
+        Assert.True(corner.r < 0.1f, $"corner is {corner}");
+        // the green box peeks out above the red one, never in front of it
+        var above = px[(int)(h * 0.72f) * w + w / 2];
+        Assert.True(above.g > 0.9f, $"above the red box is {above}");
+    }
+
+    [DisplayFact]
+    public void A_shadow_darkens_the_floor()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        var cam = FrontCamera();
+        cam.transform.position = new Vector3(0, 8, -0.01f);
+        cam.transform.LookAt(Vector3.Zero);
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Quat.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional; sun.shadows = LightShadows.Hard; sun.intensity = 1.2f;
+        RenderSettings.shadowStrength = 1f;
+        MeshRenderer.Attach(new GameObject("Floor"), MeshBuilder.Plane(40, 40), Material.Lit(Color.white, specular: 0f));
+        // a roof high above the left half of the view, out of the camera's sight line in the middle
+        var roof = new GameObject("Roof");
+        roof.transform.position = new Vector3(-3, 4, 0);
+        MeshRenderer.Attach(roof, MeshBuilder.Box(4, 0.2f, 4), Material.Lit(Color.white)).castShadows = true;
+
+        var px = RenderAndRead(3, out int w, out int h);
+        // screen x grows with world x from this top-down view; the roof itself hides part of its shadow, so compare the floor right of it
+        Color At(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            return px[(int)s.Y * w + (int)s.X];
+        }
+        var lit = At(new Vector3(3, 0, 0));
+        var shadowed = At(new Vector3(-1.4f, 0, 1.5f));
+        Assert.True(lit.grayscale > shadowed.grayscale + 0.2f, $"lit {lit} vs shadowed {shadowed}");
+    }
+}
+
+public class WindowedTargetTests
+{
+    static WindowHost Open()
+    {
+        var host = new WindowHost(new WindowOptions { width = 320, height = 240, uncapped = true, hidden = true, title = "target test" });
+        Assert.True(host.Open(), "window did not open");
+        return host;
+    }
+
+    static GameObject Box(Vector3 at, Color c)
+    {
+        var go = new GameObject("Box");
+        go.transform.position = at;
+        MeshRenderer.Attach(go, MeshBuilder.Box(3, 3, 3), Material.Unlit(c));
+        return go;
+    }
+
+    [DisplayFact]
+    public void Cube_map_faces_look_along_the_world_axes()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        Box(new Vector3(6, 0, 0), Color.red);
+        Box(new Vector3(0, 0, 6), Color.blue);
+        Box(new Vector3(0, 6, 0), Color.green);
+        Box(new Vector3(0, 0, -6), Color.yellow);
+        var probe = new GameObject("Probe").AddComponent<Camera>();
+        probe.enabled = false;
+        probe.clearFlags = CameraClearFlags.SolidColor;
+        probe.backgroundColor = Color.black;
+        var cube = new RenderTexture(32, 32, 16) { dimension = TextureDimension.Cube };
+        var host = Open();
+        try
+        {
+            Assert.True(probe.RenderToCubemap(cube));
+            Color Centre(int face) => FrameReader.ReadTarget(cube, face)[16 * 32 + 16];
+            Assert.Equal(Color.red, Centre(0));
+            Assert.Equal(Color.black, Centre(1));
+            Assert.Equal(Color.green, Centre(2));
+            Assert.Equal(Color.blue, Centre(4));
+            Assert.Equal(Color.yellow, Centre(5));
+        }
+        finally { host.Close(); }
+    }
+
+    [DisplayFact]
+    public void A_camera_draws_into_its_render_texture_and_blit_copies_it()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        Box(new Vector3(0, 0, 5), Color.red);
+        var go = new GameObject("Feed");
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.blue;
+        var rt = new RenderTexture(64, 32, 24);
+        cam.targetTexture = rt;
+        cam.enabled = false;
+        var host = Open();
+        try
+        {
+            cam.Render();
+            var px = FrameReader.ReadTarget(rt);
+            Assert.Equal(Color.red, px[16 * 64 + 32]);
+            Assert.Equal(Color.blue, px[1 * 64 + 1]);
+            var copy = new RenderTexture(64, 32, 0);
+            var invert = new Material(Shader.FromSource("Test/Invert", "void main() { vec4 c = texture(_MainTex, uv); fragColor = vec4(1.0 - c.rgb, 1.0); }"));
+            Graphics.Blit(rt, copy, invert, 0);
+            Assert.Equal(new Color(0, 1, 1, 1), FrameReader.ReadTarget(copy)[16 * 64 + 32]);
+            Graphics.Blit(copy, copy, invert, 0); // in place
+            Assert.Equal(Color.red, FrameReader.ReadTarget(copy)[16 * 64 + 32]);
+        }
+        finally { host.Close(); }
+    }
+}
