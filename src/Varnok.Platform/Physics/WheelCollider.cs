@@ -87,6 +87,16 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
     {
         if (wheelModel == null || wheelModel.destroyed) return;
         GetWorldPose(out var p, out var r);
+        // under an interpolated visual root the pose is given relative to the body, so it moves with the smoothing
+        var mp = wheelModel.parent;
+        var rb = body;
+        if (mp != null && rb != null && mp.parent == rb.transform && mp.gameObject.GetComponent<RigidbodyInterpolator>() != null)
+        {
+            var T = rb.transform;
+            var inv = Quaternion.Inverse(T.rotation);
+            wheelModel.SetLocalPositionAndRotation(Vector3.Transform(p - T.position, inv), Quaternion.Normalize(inv * r));
+            return;
+        }
         wheelModel.SetPositionAndRotation(p, r);
     }
 
