@@ -29,7 +29,7 @@ public class BareJitterStepBench
         var (v, t) = VehicleBenchWorld.Terrain();
         var ground = world.CreateRigidBody();
         var mesh = new TriangleMesh(v.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray(), t, true);
-        ground.AddShapes(TriangleShape.CreateAllShapes(mesh));
+        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
         ground.MotionType = MotionType.Static;
         var spec = new CarSpec();
         for (int i = 0; i < cars; i++)

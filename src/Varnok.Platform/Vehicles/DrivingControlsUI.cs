@@ -30,7 +30,7 @@ public static class DrivingControlsUI
         set.boost = Button(root, "Boost", "NOS", DriveControlKind.Boost, new Vector2(1, 0), new Vector2(120, 100), new Vector2(-130, 330));
         set.cameraSwitch = Button(root, "Switch Camera", "CAM", DriveControlKind.CameraSwitch, new Vector2(1, 1), new Vector2(110, 80), new Vector2(-90, -70));
 
-        var wheelImg = UIFactory.Image("SteeringWheel", root, new Vector2(260, 260), UISprites.ring, new Color(1, 1, 1, 0.25f));
+        var wheelImg = UIFactory.Image("SteeringWheel", root.transform, new Vector2(260, 260), UISprites.ring, new Color(1, 1, 1, 0.25f));
         Place(wheelImg.rectTransform, new Vector2(0, 0), new Vector2(220, 190));
         var wc = wheelImg.gameObject.AddComponent<DriveControl>();
         wc.controlType = DriveControlKind.SteeringWheel;
@@ -45,7 +45,7 @@ public static class DrivingControlsUI
 
     static DriveControl Button(RectTransform root, string name, string label, DriveControlKind kind, Vector2 anchor, Vector2 size, Vector2 pos)
     {
-        var img = UIFactory.Image(name, root, size, UISprites.button, new Color(0.1f, 0.12f, 0.16f, 0.55f));
+        var img = UIFactory.Image(name, root.transform, size, UISprites.button, new Color(0.1f, 0.12f, 0.16f, 0.55f));
         Place(img.rectTransform, anchor, pos);
         var t = UIFactory.Text("Label", img.transform, label, 34, TextAnchor.MiddleCenter, size, new Color(1, 1, 1, 0.9f));
         var c = img.gameObject.AddComponent<DriveControl>();
