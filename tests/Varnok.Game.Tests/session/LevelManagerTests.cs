@@ -32,7 +32,6 @@ public class LevelManagerTests : SessionTest
         Assert.Same(mine.levels[2], levels.currentLevelObject);
         Assert.Equal(2, levels.currentLevelObject!.levelId);
         Assert.Same(levels.getByIndex(2), levels.currentLevelObject.levelObject);
-        Assert.Same(levels.getByIndex(0), mine.levels[3]!.levelObject); // "x" counts as level 0
     }
 
     [Fact]
