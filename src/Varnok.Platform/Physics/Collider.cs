@@ -143,7 +143,7 @@ public sealed class CapsuleCollider : Collider
 /// <summary>
 /// A mesh collider: convex (a hull of the vertices, allowed on moving bodies) or a static triangle
 /// mesh for terrain and roads. A non-convex mesh under a moving body falls back to its hull.
-/// Triangles are one-sided: wind them clockwise as seen from the side that faces out.
+/// Triangles are one-sided: the solid side is the one Cross(b − a, c − a) points away from, as with the renderer's face normals.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -163,6 +163,14 @@ public sealed class MeshCollider : Collider
         _vertices = vertices; _triangles = triangles;
         Changed();
     }
+
+    /// <summary>Takes the collision shape from a render mesh.</summary>
+    public Varnok.Platform.Rendering.Mesh? sharedMesh
+    {
+        get => _mesh;
+        set { _mesh = value; if (value != null) SetMesh(value.vertices, value.triangles); }
+    }
+    Varnok.Platform.Rendering.Mesh? _mesh;
 
     internal override bool HasShape => _vertices.Length >= 3;
 

@@ -65,7 +65,8 @@ internal sealed class ContactReporter
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // a contact that the solver used and that broke in the same step (a hard hit bouncing apart) still counts
+            if ((cd.UsageMask & (ContactData.MaskContactAll | (ContactData.MaskContactAll << 4))) == 0) continue;
             if (!PhysicsWorld.shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !PhysicsWorld.shapeOwner.TryGetValue(cd.Key.Key2, out var c2)) continue;
             var key = new PairKey(c1, c2);
             if (!now.TryGetValue(key, out var info)) { info = pool.Count > 0 ? pool.Pop() : new PairInfo(); info.pointsFromLast = false; now[key] = info; }
@@ -91,12 +92,12 @@ internal sealed class ContactReporter
     static void Add(ref ContactData.Contact ct, uint mask, ref ContactData cd, ref RigidBodyData b1, bool aIsBody1, PairKey key, PairInfo info, bool takePoints)
     {
         if ((cd.UsageMask & mask) == 0 && (cd.UsageMask & (mask << 4)) == 0) return;
-        float imp = ct.Impulse;
+        float imp = (cd.UsageMask & (mask << 4)) != 0 ? ct.Impulse : 0f;
         var n = ct.Normal.V(); // a positive impulse pushes body 1 against n, body 2 along it
         var onA = aIsBody1 ? -n : n;
         info.impulse += imp;
         info.impulseOnA += onA * imp;
-        if (!takePoints || (cd.UsageMask & mask) == 0) return;
+        if (!takePoints) return;
         var p = b1.Position.V() + ct.RelativePosition1.V();
         info.points.Add(new ContactPoint { point = p, normal = onA, impulse = imp, thisCollider = key.a, otherCollider = key.b });
     }
@@ -105,6 +106,11 @@ internal sealed class ContactReporter
 
     public void Dispatch()
     {
+        // a predicted contact that never pushed is not a touch
+        List<PairKey>? ghosts = null;
+        foreach (var (k, info) in now) if (info.impulse <= 1e-6f && !before.ContainsKey(k)) (ghosts ??= new()).Add(k);
+        if (ghosts != null) foreach (var k in ghosts) { var info = now[k]; now.Remove(k); info.points.Clear(); info.impulseOnA = default; pool.Push(info); }
+
         // a sleeping pair keeps touching though the narrow phase skips it
         foreach (var k in triggersBefore)
             if (!triggersNow.Contains(k) && Asleep(k.a) && Asleep(k.b) && k.a.isLive && k.b.isLive) triggersNow.Add(k);

@@ -53,6 +53,7 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
     float sprung;
     Rigidbody? body;
     float lastKappa, lastAlpha, absScale = 1f, tcsScale = 1f;
+    bool anchored; Vector3 anchor;
 
     internal override bool HasShape => false;
     internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, in Vector3 offset, in Quaternion rotation, in Vector3 scale, bool dynamic) { }
@@ -86,6 +87,16 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
     {
         if (wheelModel == null || wheelModel.destroyed) return;
         GetWorldPose(out var p, out var r);
+        // under an interpolated visual root the pose is given relative to the body, so it moves with the smoothing
+        var mp = wheelModel.parent;
+        var rb = body;
+        if (mp != null && rb != null && mp.parent == rb.transform && mp.gameObject.GetComponent<RigidbodyInterpolator>() != null)
+        {
+            var T = rb.transform;
+            var inv = Quaternion.Inverse(T.rotation);
+            wheelModel.SetLocalPositionAndRotation(Vector3.Transform(p - T.position, inv), Quaternion.Normalize(inv * r));
+            return;
+        }
         wheelModel.SetPositionAndRotation(p, r);
     }
 
@@ -285,6 +296,24 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
         if (Math.Abs(vx) < 3f) Fx = Math.Clamp(Fx, -Math.Max(capX, 50f), Math.Max(capX, 50f));
         float capY = mc * Math.Abs(vy) / h;
         Fy = Math.Clamp(Fy, -capY, capY);
+        // parked: hold the spot with a spring to where the tyre stopped, up to what the tyre can grip
+        if (brake > 1f && Math.Abs(drive) < 1f && Math.Abs(vx) < 0.3f && Math.Abs(vy) < 0.3f)
+        {
+            if (!anchored) { anchored = true; anchor = p; }
+            var off = p - anchor; off -= n * Vector3.Dot(off, n);
+            if (off.Length() > 0.15f) anchored = false;
+            else
+            {
+                float ka = mc * 350f, ca = 2f * MathF.Sqrt(ka * mc) * 0.8f;
+                float ax = -ka * Vector3.Dot(off, fwd) - ca * vx;
+                float ay = ka * Vector3.Dot(off, side) + ca * vy;
+                float lim = Fz * muScale * forwardFriction.extremumValue;
+                float len = MathF.Sqrt(ax * ax + ay * ay);
+                if (len > lim && len > 0) { ax *= lim / len; ay *= lim / len; }
+                Fx = ax; Fy = ay;
+            }
+        }
+        else anchored = false;
         // camber thrust, small, toward the side the wheel leans
         Fy += 0.01f * Fz * camber * SideSign() * 0.2f;
 
@@ -336,7 +365,7 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
     }
 
     /// <summary>Stops the wheel's spin (after a reset).</summary>
-    public void ResetSpin() { omega = 0; lastKappa = 0; absScale = tcsScale = 1f; }
+    public void ResetSpin() { omega = 0; lastKappa = 0; absScale = tcsScale = 1f; anchored = false; }
 
     internal float lastSlipRatio => lastKappa;
     internal float lastSlipAngle => lastAlpha;

@@ -33,6 +33,7 @@ public sealed class CarCamera : Behaviour
     public event Action<CarCamera>? moved;
 
     Vector3 smoothPos; bool placed;
+    Varnok.Platform.Rendering.Camera? renderCamera;
     float cinematicTimer;
 
     public override void Awake() { VehicleSceneManager.activePlayerCamera ??= this; }
@@ -60,6 +61,11 @@ public sealed class CarCamera : Behaviour
     public override void Update()
     {
         if (DrivingInput.WentDown(DrivingKey.Camera)) ChangeCamera();
+        if (cameraMode == CameraMode.Orbit && (Input.GetMouseButton(1) || Input.GetMouseButton(2)))
+        {
+            var d = Input.mousePositionDelta;
+            Orbit(d.X, d.Y);
+        }
     }
 
     public override void LateUpdate()
@@ -140,6 +146,8 @@ public sealed class CarCamera : Behaviour
         var newRot = snap ? lookRot : Quaternion.Slerp(curRot, lookRot, 1 - MathF.Exp(-rotationSharpness * dt));
         fieldOfView += (targetFov - fieldOfView) * (1 - MathF.Exp(-3f * dt));
         transform.SetPositionAndRotation(smoothPos, newRot);
+        if (renderCamera == null) renderCamera = GetComponent<Varnok.Platform.Rendering.Camera>();
+        if (renderCamera != null) renderCamera.fieldOfView = fieldOfView;
         moved?.Invoke(this);
     }
 }

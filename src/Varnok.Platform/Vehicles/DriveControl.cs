@@ -1,4 +1,6 @@
 using Varnok.Platform.Physics;
+using Varnok.Platform.UI;
+
 namespace Varnok.Platform.Vehicles;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Varnok.Platform.Vehicles;
 /// or the steering wheel, which turns with a drag and springs back. The UI sets <see cref="pressing"/>
 /// (and <see cref="wheelAngle"/>) from pointer events.
 /// </summary>
-public sealed class DriveControl : Behaviour
+public sealed class DriveControl : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     public DriveControlKind controlType;
     /// <summary>Held by a pointer now (set by the UI).</summary>
@@ -51,6 +53,11 @@ public sealed class DriveControl : Behaviour
         }
         wasPressed = pressing;
     }
+
+    public void OnPointerDown(PointerEventData e) => PointerDown();
+    public void OnPointerUp(PointerEventData e) => PointerUp();
+    /// <summary>The steering wheel turns with the drag's sideways motion (a full width of the wheel ≈ half a turn).</summary>
+    public void OnDrag(PointerEventData e) => Drag(e.delta.X * 0.9f);
 
     /// <summary>Pointer helpers for the UI layer.</summary>
     public void PointerDown() => pressing = true;

@@ -1,0 +1,68 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Varnok.Platform.Vehicles;
+
+namespace Varnok.Bench.Physics;
+
+/// <summary>
+/// The floor: a bare Jitter world with the same terrain and the same car bodies (chassis and cabin
+/// boxes, mass and inertia), stepped as the engine does (two steps of 0.01 s), with no wheels,
+/// controllers or engine objects. Bodies are kept awake and sliding so the solver has work.
+/// </summary>
+[Config(typeof(LatencyConfig))]
+public class BareJitterStepBench
+{
+    [Params(1, 8, 32)]
+    public int cars;
+
+    World world = null!;
+    readonly List<RigidBody> bodies = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World { AllowDeactivation = false };
+        var (v, t) = VehicleBenchWorld.Terrain();
+        var ground = world.CreateRigidBody();
+        var mesh = new TriangleMesh(v.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray(), t, true);
+        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        ground.MotionType = MotionType.Static;
+        var spec = new CarSpec();
+        for (int i = 0; i < cars; i++)
+        {
+            var b = world.CreateRigidBody();
+            var body = new BoxShape(spec.bodySize.X, spec.bodySize.Y, spec.bodySize.Z);
+            var cabin = new TransformedShape(new BoxShape(spec.cabinSize.X, spec.cabinSize.Y, spec.cabinSize.Z), new JVector(0, (spec.bodySize.Y + spec.cabinSize.Y) / 2, spec.cabinOffsetZ));
+            b.AddShapes(new RigidBodyShape[] { body, cabin });
+            b.SetMassInertia(spec.mass);
+            var p = VehicleBenchWorld.Slot(i);
+            b.Position = new JVector(p.X, p.Y, p.Z);
+            b.Damping = (0, 0);
+            b.EnableCcd = true;
+            bodies.Add(b);
+        }
+        for (int i = 0; i < 150; i++) StepOnce();
+    }
+
+    void StepOnce()
+    {
+        foreach (var b in bodies)
+        {
+            // keep them moving over the terrain as the cars do
+            var vel = b.Velocity;
+            if (vel.X * vel.X + vel.Z * vel.Z < 25f) b.Velocity = new JVector(5f, vel.Y, 2f);
+        }
+        world.Step(0.01f, false);
+        world.Step(0.01f, false);
+    }
+
+    [Benchmark]
+    public void Step() => StepOnce();
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+}

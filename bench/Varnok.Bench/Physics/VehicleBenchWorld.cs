@@ -1,0 +1,56 @@
+using System.Numerics;
+using Varnok.Platform;
+using Varnok.Platform.Physics;
+using Varnok.Platform.Vehicles;
+
+namespace Varnok.Bench.Physics;
+
+/// <summary>The terrain and car layout both physics benchmarks share.</summary>
+internal static class VehicleBenchWorld
+{
+    public const int cells = 100;
+    public const float cell = 4f;
+
+    /// <summary>A gently rolling height field, wound to face up.</summary>
+    public static (Vector3[] v, int[] t) Terrain()
+    {
+        int n = cells + 1;
+        var v = new Vector3[n * n];
+        float half = cells * cell / 2;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float px = x * cell - half, pz = z * cell - half;
+                v[z * n + x] = new Vector3(px, 0.4f * MathF.Sin(px * 0.07f) * MathF.Cos(pz * 0.05f), pz);
+            }
+        var t = new List<int>(cells * cells * 6);
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                t.AddRange(new[] { a, c, b, b, c, d });
+            }
+        return (v, t.ToArray());
+    }
+
+    public static Vector3 Slot(int i)
+    {
+        int side = 6;
+        return new Vector3((i % side - side / 2) * 14f, 1.0f, (i / side - 3) * 14f);
+    }
+
+    public static List<CarController> Build(int cars)
+    {
+        var ground = new GameObject("Terrain") { layer = 12 };
+        var (v, t) = Terrain();
+        ground.AddComponent<MeshCollider>().SetMesh(v, t);
+        var list = new List<CarController>();
+        for (int i = 0; i < cars; i++)
+        {
+            var c = CarBuilder.Build($"Car {i}", Slot(i), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f));
+            c.externalController = true;
+            list.Add(c);
+        }
+        return list;
+    }
+}
