@@ -365,6 +365,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         if (CurrentRoom == null || !IsConnectedAndReady) return false;
         foreach (var v in changes.Values)
             if (!ValueCodec.IsSupported(v)) throw new ArgumentException($"values of type {v!.GetType().Name} cannot be sent");
+        // a table written every frame with the same values (the bot's target) costs nothing on the wire
+        if (actorNumber == LocalPlayer.ActorNumber && changes.All(kv => Equals(LocalPlayer[kv.Key], kv.Value))) return true;
         Protocol.Begin(w, Op.SetProperties); w.Int(actorNumber);
         ValueCodec.WriteTable(w, changes.ToList());
         Send(w, DeliveryMethod.ReliableOrdered);
