@@ -115,6 +115,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>Starts connecting; <see cref="ConnectedToMaster"/> or <see cref="Disconnected"/> follows from <see cref="Poll"/>.</summary>
     public bool Connect(NetSettings s)
     {
+        // the previous session's last callbacks come first, so that their handlers never see the new session
+        RunPending();
         if (State != ClientState.Disconnected) return false;
         string? problem = s.Validate();
         if (problem != null) throw new ArgumentException(problem);
