@@ -29,6 +29,7 @@ public static class RenderBench
     {
         noShadows = args.Contains("--no-shadows");
         noParticles = args.Contains("--no-particles");
+        if (args.Contains("--night")) ShowroomScene.extras.Add(_ => RenderSettings.ApplyNight());
         string which = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
         int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90), at = IntArg(args, "--at", 120);
         var size = StrArg(args, "--size", "1280x720").Split('x');
@@ -100,6 +101,13 @@ public static class RenderBench
         try
         {
             SceneManager.LoadScene(scene);
+            // split each frame: simulation, issuing the draws, and the flush and swap at the end
+            var phase = new Stopwatch();
+            double simMs = 0, issueMs = 0, presentMs = 0;
+            bool measuring = false;
+            Engine.AddSystem(FramePhase.Render, -2000, () => { if (measuring) simMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
+            Engine.AddSystem(FramePhase.Render, 950, () => { if (measuring) issueMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
+            Engine.AddSystem(FramePhase.EndOfFrame, WindowHost.EndDrawingOrder + 1, () => { if (measuring) presentMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
             var times = new List<double>(frames);
             var sw = new Stopwatch();
             int tris = 0, draws = 0, parts = 0;
@@ -107,6 +115,8 @@ public static class RenderBench
             {
                 host.BeforeFrame();
                 if (shot != null && i == shotAt) ScreenCapture.CaptureScreenshot(shot);
+                measuring = i >= warmup;
+                phase.Restart();
                 sw.Restart();
                 Engine.RunFrame();
                 sw.Stop();
@@ -115,6 +125,7 @@ public static class RenderBench
                 draws = SceneRenderer.drawCalls; parts = SceneRenderer.particlesDrawn;
             }
             times.Sort();
+            Console.Error.WriteLine(FormattableString.Invariant($"{scene}: per frame {simMs / frames:F2} ms before drawing, {issueMs / frames:F2} ms issuing draws, {presentMs / frames:F2} ms flush and present"));
             return new Result(scene == ShowroomScene.Name ? "showroom" : "stress", Pct(times, 0.5), Pct(times, 0.99), tris, draws, parts);
         }
         finally
@@ -243,8 +254,16 @@ public static class RenderBench
     }
 }
 
-/// <summary>Console entry for the renderer harness: <c>dotnet run -c Release --project bench/Varnok.Bench -- render ...</c> once wired into the registry.</summary>
+/// <summary>
+/// Console entry for the renderer harness: <c>dotnet run -c Release --project bench/Varnok.Bench -- render all</c>
+/// (under xvfb-run). It adds itself to the harness table when the assembly loads.
+/// </summary>
 public static class RenderBenchEntry
 {
+#pragma warning disable CA2255 // the harness table is filled before Main looks at it
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void AutoRegister() => Register();
+#pragma warning restore CA2255
+
     public static void Register() => Harnesses.Add("render", RenderBench.Run);
 }

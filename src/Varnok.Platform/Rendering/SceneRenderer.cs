@@ -255,7 +255,7 @@ internal static unsafe class SceneRenderer
         {
             p.Set("uSunDir", sun.transform.forward);
             p.Set("uSunDirV", sun.transform.forward);
-            p.Set("uSunColor", sun.color * sun.intensity);
+            p.Set("uSunColor", Lin(sun.color * sun.intensity));
         }
         else
         {
@@ -263,10 +263,11 @@ internal static unsafe class SceneRenderer
             p.Set("uSunColor", Color.black);
         }
         float ai = RenderSettings.ambientIntensity;
-        p.Set("uAmbSky", RenderSettings.ambientSkyColor * ai);
-        p.Set("uAmbEq", RenderSettings.ambientEquatorColor * ai);
-        p.Set("uAmbGround", RenderSettings.ambientGroundColor * ai);
+        p.Set("uAmbSky", Lin(RenderSettings.ambientSkyColor * ai));
+        p.Set("uAmbEq", Lin(RenderSettings.ambientEquatorColor * ai));
+        p.Set("uAmbGround", Lin(RenderSettings.ambientGroundColor * ai));
         SetFog(p);
+        p.Set("uFogColorLin", Lin(RenderSettings.fogColor));
         p.Set("uShadowOn", shadows ? 1 : 0);
         p.Set("uShadowStrength", RenderSettings.shadowStrength);
         p.Set("uLightVP", lightVP);
@@ -282,7 +283,7 @@ internal static unsafe class SceneRenderer
         {
             var l = localLights[i];
             allPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
-            var c = l.color * l.intensity;
+            var c = Lin(l.color * l.intensity);
             allColor[i] = new Vector4(c.r, c.g, c.b, l.type == LightType.Spot ? 1f : 0f);
             allDir[i] = new Vector4(l.transform.forward, MathF.Cos(l.spotAngle * 0.5f * Mathf.Deg2Rad));
         }
@@ -293,6 +294,9 @@ internal static unsafe class SceneRenderer
         if (cubeId != 0) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTextureCubemap(cubeId); }
         Rlgl.ActiveTextureSlot(0);
     }
+
+    /// <summary>A display colour in the linear space the lit shader works in.</summary>
+    static Color Lin(Color c) => new(MathF.Pow(MathF.Max(c.r, 0), 2.2f), MathF.Pow(MathF.Max(c.g, 0), 2.2f), MathF.Pow(MathF.Max(c.b, 0), 2.2f), c.a);
 
     internal static void SetFog(Gpu.Program p)
     {
@@ -309,6 +313,7 @@ internal static unsafe class SceneRenderer
             current = m;
             p.Set("uColor", m.color.ToVector4());
             p.Set("uEmission", m.emission);
+            p.Set("uEmissionLin", Lin(m.emission));
             p.Set("uSpecular", m.specular);
             p.Set("uGloss", m.gloss);
             p.Set("uReflect", m.reflectivity);
