@@ -224,3 +224,45 @@ public class WindowedReadbackTests
         Assert.Equal(Color.green, grab.centre);
     }
 }
+
+public class ScreenshotTests
+{
+    [Fact]
+    public void Without_a_window_captures_are_refused_and_F12_names_files_by_UTC_time_in_the_profile()
+    {
+        using var headless = new HeadlessHost();
+        Assert.False(ScreenCapture.available);
+        Assert.False(ScreenCapture.CaptureScreenshot(Path.Combine(Path.GetTempPath(), "never.png")));
+        var keep = WallClock.source;
+        var profile = Application.persistentDataPath;
+        try
+        {
+            WallClock.source = () => new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
+            Application.persistentDataPath = "/profiles/p1";
+            Assert.Equal(Path.Combine("/profiles/p1", "screenshots", "2026-03-04_05-06-07-089.png"), ScreenCapture.NextScreenshotPath());
+        }
+        finally { WallClock.source = keep; Application.persistentDataPath = profile; }
+    }
+
+    [DisplayFact]
+    public void A_queued_capture_writes_a_png_of_the_frame()
+    {
+        using var headless = new HeadlessHost();
+        var dir = Path.Combine(Path.GetTempPath(), "varnok-shot-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "sub", "frame.png");
+        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var host = new WindowHost(new WindowOptions { width = 160, height = 120, uncapped = true, hidden = true });
+        Assert.True(host.Open());
+        try
+        {
+            Assert.True(ScreenCapture.CaptureScreenshot(path));
+            host.BeforeFrame();
+            Engine.RunFrame();
+        }
+        finally { host.Close(); }
+        Assert.True(File.Exists(path));
+        var head = File.ReadAllBytes(path).Take(4).ToArray();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, head);
+        Directory.Delete(dir, true);
+    }
+}
