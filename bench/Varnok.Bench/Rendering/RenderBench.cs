@@ -24,11 +24,13 @@ public static class RenderBench
     public sealed record Result(string name, double medianMs, double p99Ms, int triangles, int drawCalls, int particles);
 
     static bool noShadows, noParticles;
+    static int movers = 400;
 
     public static int Run(string[] args)
     {
         noShadows = args.Contains("--no-shadows");
         noParticles = args.Contains("--no-particles");
+        movers = IntArg(args, "--movers", 400);
         if (args.Contains("--night")) ShowroomScene.extras.Add(_ => RenderSettings.ApplyNight());
         string which = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
         int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90), at = IntArg(args, "--at", 120);
@@ -164,7 +166,7 @@ public static class RenderBench
         }
         var dynMesh = MeshBuilder.RoundedBox(new Vector3(0.8f, 0.8f, 0.8f), 0.15f, 1);
         var dynMats = Enumerable.Range(0, 8).Select(i => new Material(Color.HSVToRGB(i / 8f, 0.8f, 1f)) { specular = 0.8f, gloss = 0.8f }).ToArray();
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < movers; i++)
         {
             var go = new GameObject("Mover");
             go.transform.position = new Vector3((float)rng.NextDouble() * 60 - 30, 2.5f, (float)rng.NextDouble() * 60 - 5);

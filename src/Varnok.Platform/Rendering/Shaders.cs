@@ -28,9 +28,18 @@ layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 vertexColor;
+#ifdef INSTANCED
+layout(location = 4) in mat4 iModel;   // per instance: model matrix
+layout(location = 8) in mat4 iNormal;  // per instance: normal matrix
+#define MODEL iModel
+#define NORMAL_MAT iNormal
+#else
 uniform mat4 uModel;
-uniform mat4 uViewProj;
 uniform mat4 uNormalMat;
+#define MODEL uModel
+#define NORMAL_MAT uNormalMat
+#endif
+uniform mat4 uViewProj;
 uniform mat4 uLightVP;
 uniform vec4 uUvST;
 uniform vec3 uSunDirV;
@@ -41,9 +50,9 @@ out vec2 vUv;
 out vec4 vColor;
 out vec4 vShadow;
 void main() {
-    vec4 w = uModel * vec4(vertexPosition, 1.0);
+    vec4 w = MODEL * vec4(vertexPosition, 1.0);
     vWorld = w.xyz;
-    vNormal = mat3(uNormalMat) * vertexNormal;
+    vNormal = mat3(NORMAL_MAT) * vertexNormal;
     vUv = vertexTexCoord * uUvST.xy + uUvST.zw;
     vColor = vertexColor;
     // look the shadow up a little off the surface, more so where the sun grazes it: no acne stripes
@@ -172,10 +181,19 @@ void main() {
 
     public const string DepthVertex = @"#version 330
 layout(location = 0) in vec3 vertexPosition;
+#ifdef INSTANCED
+layout(location = 4) in mat4 iModel;
+#define MODEL iModel
+#else
 uniform mat4 uModel;
+#define MODEL uModel
+#endif
 uniform mat4 uLightVP;
-void main() { gl_Position = uLightVP * (uModel * vec4(vertexPosition, 1.0)); }
+void main() { gl_Position = uLightVP * (MODEL * vec4(vertexPosition, 1.0)); }
 ";
+
+    /// <summary>The same program reading its model and normal matrices per instance.</summary>
+    public static string Instanced(string vertex) => vertex.Replace("#version 330\n", "#version 330\n#define INSTANCED\n");
 
     public const string DepthFragment = @"#version 330
 out vec4 fragColor;

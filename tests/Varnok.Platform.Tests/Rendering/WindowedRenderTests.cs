@@ -266,3 +266,54 @@ public class ScreenshotTests
         Directory.Delete(dir, true);
     }
 }
+
+public class WindowedInstancingTests
+{
+    [DisplayFact]
+    public void Renderers_sharing_mesh_and_material_are_drawn_as_instances_where_they_stand()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -12);
+        var cam = camGo.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor; cam.backgroundColor = Color.black;
+        var mesh = MeshBuilder.Box(1, 1, 1);
+        var mat = Material.Unlit(Color.red);
+        var spots = new List<Vector3>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject($"Box {i}");
+            go.transform.position = new Vector3(-5 + i * 2, (i % 2) * 2 - 1, 0);
+            go.transform.rotation = Quat.Euler(0, i * 15, 0);
+            go.transform.localScale = new Vector3(1, 1 + i * 0.1f, 1);
+            MeshRenderer.Attach(go, mesh, mat);
+            spots.Add(go.transform.position);
+        }
+        var host = new WindowHost(new WindowOptions { width = 320, height = 240, uncapped = true, hidden = true });
+        Assert.True(host.Open());
+        Color[] px = Array.Empty<Color>();
+        int w = 0;
+        int instanced = 0;
+        try
+        {
+            Engine.AddSystem(FramePhase.Render, 950, () =>
+            {
+                var tex = new Texture2D(Screen.width, Screen.height);
+                tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+                px = tex.GetPixels(); w = tex.width;
+                instanced = SceneRenderer.instancedItems;
+            });
+            for (int i = 0; i < 2; i++) { host.BeforeFrame(); Engine.RunFrame(); }
+        }
+        finally { host.Close(); }
+        Assert.Equal(6, instanced);
+        foreach (var p in spots)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.Equal(Color.red, px[(int)s.Y * w + (int)s.X]);
+            var beside = cam.WorldToScreenPoint(p + new Vector3(0.95f, 0, 0));
+            Assert.Equal(Color.black, px[(int)beside.Y * w + (int)beside.X]);
+        }
+    }
+}
