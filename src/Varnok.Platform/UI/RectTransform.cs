@@ -210,13 +210,32 @@ public sealed class RectTransform : Component
         anchorMin = aMin; anchorMax = aMax; sizeDelta = sd; anchoredPosition = pos;
     }
 
+    /// <summary>Places the rectangle by its top-left corner, <paramref name="x"/> right and <paramref name="y"/> down from the parent's top-left corner.</summary>
+    public RectTransform PlaceTopLeft(float x, float y, float width, float height)
+    {
+        anchorMin = anchorMax = pivot = new Vector2(0, 1);
+        sizeDelta = new Vector2(width, height);
+        anchoredPosition = new Vector2(x, -y);
+        return this;
+    }
+
+    /// <summary>Anchors and pivots at one point of the parent (0,0 lower-left to 1,1 upper-right) and places the rectangle there with an offset.</summary>
+    public RectTransform PlaceAt(Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        anchorMin = anchorMax = pivot = anchor;
+        sizeDelta = size;
+        anchoredPosition = offset;
+        return this;
+    }
+
     /// <summary>Stretches over the whole parent with the given insets (left, bottom, right, top).</summary>
-    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         offsetMin = new Vector2(left, bottom);
         offsetMax = new Vector2(-right, -top);
+        return this;
     }
 
     /// <summary>World corners: lower-left, upper-left, upper-right, lower-right.</summary>
