@@ -18,21 +18,26 @@ public sealed class MeshBuffer
     public readonly List<int> indices = new();
 
     public int vertexCount => vertices.Count;
-    public void Clear() { vertices.Clear(); indices.Clear(); }
+    /// <summary>True while every vertex came from <see cref="Quad"/> (four corners, two triangles each), so a renderer may submit quads as they are.</summary>
+    public bool quadsOnly { get; private set; } = true;
+    public void Clear() { vertices.Clear(); indices.Clear(); quadsOnly = true; }
 
-    public int Add(Vector2 p, Vector2 uv, Color c) { vertices.Add(new UIVertex(p, uv, c)); return vertices.Count - 1; }
-    public void Triangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
+    public int Add(Vector2 p, Vector2 uv, Color c) { quadsOnly = false; vertices.Add(new UIVertex(p, uv, c)); return vertices.Count - 1; }
+    public void Triangle(int a, int b, int c) { quadsOnly = false; indices.Add(a); indices.Add(b); indices.Add(c); }
 
     /// <summary>A quad from min to max with the texture region uv0..uv1.</summary>
     public void Quad(Vector2 min, Vector2 max, Vector2 uv0, Vector2 uv1, Color c)
     {
         if (max.X <= min.X || max.Y <= min.Y) return;
-        int i = Add(min, uv0, c);
-        Add(new Vector2(min.X, max.Y), new Vector2(uv0.X, uv1.Y), c);
-        Add(max, uv1, c);
-        Add(new Vector2(max.X, min.Y), new Vector2(uv1.X, uv0.Y), c);
-        Triangle(i, i + 1, i + 2);
-        Triangle(i, i + 2, i + 3);
+        bool q = quadsOnly;
+        int i = vertices.Count;
+        vertices.Add(new UIVertex(min, uv0, c));
+        vertices.Add(new UIVertex(new Vector2(min.X, max.Y), new Vector2(uv0.X, uv1.Y), c));
+        vertices.Add(new UIVertex(max, uv1, c));
+        vertices.Add(new UIVertex(new Vector2(max.X, min.Y), new Vector2(uv1.X, uv0.Y), c));
+        indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
+        indices.Add(i); indices.Add(i + 2); indices.Add(i + 3);
+        quadsOnly = q;
     }
 
     /// <summary>Total area covered by the triangles (for checks and tests).</summary>

@@ -61,7 +61,8 @@ public abstract class LayoutGroup : Behaviour
         if (child.anchorMax != topLeft) child.anchorMax = topLeft;
         if (child.sizeDelta != size) child.sizeDelta = size;
         var pos = new Vector2(x + size.X * child.pivot.X, -y - size.Y * (1 - child.pivot.Y));
-        if (child.anchoredPosition != pos) child.anchoredPosition = pos;
+        // read back through float sums, so compare with a tolerance: a needless set re-dirties the subtree's matrices
+        if (Vector2.DistanceSquared(child.anchoredPosition, pos) > 1e-6f) child.anchoredPosition = pos;
     }
 
     /// <summary>An object's preferred size: its layout element, a nested group, its text or sprite, else its current size.</summary>

@@ -40,14 +40,14 @@ public sealed class RectTransform : Component
         get
         {
             Sync();
-            var lp = transform.localPosition;
+            var lp = T.localPosition;
             return new Vector2(lp.X, lp.Y) - refUsed;
         }
         set
         {
             Sync();
-            var lp = transform.localPosition;
-            transform.localPosition = new Vector3(refUsed + value, lp.Z);
+            var lp = T.localPosition;
+            T.localPosition = new Vector3(refUsed + value, lp.Z);
         }
     }
 
@@ -108,12 +108,30 @@ public sealed class RectTransform : Component
 
     void Changed() => generation++;
 
+    Transform? cachedParentT;
+    RectTransform? cachedParentRT;
+    Transform? tf;
+
+    Transform T => tf ??= transform;
+
+    /// <summary>The parent's rectangle component, looked up again only when the parent changes.</summary>
+    RectTransform? ParentRT()
+    {
+        var p = T.parent;
+        if (p != cachedParentT || (cachedParentRT is { } c && c.IsDestroyed))
+        {
+            cachedParentT = p;
+            cachedParentRT = p?.gameObject.GetComponent<RectTransform>();
+        }
+        return cachedParentRT;
+    }
+
     Vector2 Size()
     {
-        var p = transform.parent;
+        var p = T.parent;
         if (cachedGeneration == generation && p == refParent && refInit) return cachedSize;
         var size = _sizeDelta;
-        if (!drivenByCanvas && p?.gameObject.GetComponent<RectTransform>() is { } pr)
+        if (!drivenByCanvas && ParentRT() is { } pr)
             size += pr.Size() * (_anchorMax - _anchorMin);
         cachedSize = size;
         cachedGeneration = generation;
@@ -123,7 +141,7 @@ public sealed class RectTransform : Component
     Vector2 AnchorReference()
     {
         if (drivenByCanvas) return Vector2.Zero;
-        if (transform.parent?.gameObject.GetComponent<RectTransform>() is not { } pr) return Vector2.Zero;
+        if (ParentRT() is not { } pr) return Vector2.Zero;
         var prect = pr.rect;
         var aMin = prect.NormalizedToPoint(_anchorMin);
         var aMax = prect.NormalizedToPoint(_anchorMax);
@@ -136,34 +154,35 @@ public sealed class RectTransform : Component
     /// </summary>
     internal void Sync()
     {
-        if (drivenByCanvas) { refUsed = Vector2.Zero; refInit = true; refParent = transform.parent; return; }
+        var t = T;
+        if (drivenByCanvas) { refUsed = Vector2.Zero; refInit = true; refParent = t.parent; return; }
         var r = AnchorReference();
         if (!refInit)
         {
             // a fresh rectangle takes its current local position as its anchored position
             refInit = true;
-            refParent = transform.parent;
+            refParent = t.parent;
             refUsed = r;
             if (r != Vector2.Zero)
             {
-                var lp0 = transform.localPosition;
-                transform.localPosition = new Vector3(lp0.X + r.X, lp0.Y + r.Y, lp0.Z);
+                var lp0 = t.localPosition;
+                t.localPosition = new Vector3(lp0.X + r.X, lp0.Y + r.Y, lp0.Z);
             }
             return;
         }
-        refParent = transform.parent;
+        refParent = t.parent;
         if (r == refUsed) return;
         var d = r - refUsed;
         refUsed = r;
-        var lp = transform.localPosition;
-        transform.localPosition = new Vector3(lp.X + d.X, lp.Y + d.Y, lp.Z);
+        var lp = t.localPosition;
+        t.localPosition = new Vector3(lp.X + d.X, lp.Y + d.Y, lp.Z);
     }
 
     /// <summary>Places this rectangle and its descendants (the UI system does this every frame, top down).</summary>
     internal void SyncTree()
     {
         Sync();
-        var t = transform;
+        var t = T;
         for (int i = 0; i < t.childCount; i++)
             t.GetChild(i).gameObject.GetComponent<RectTransform>()?.SyncTree();
     }
@@ -191,13 +210,32 @@ public sealed class RectTransform : Component
         anchorMin = aMin; anchorMax = aMax; sizeDelta = sd; anchoredPosition = pos;
     }
 
+    /// <summary>Places the rectangle by its top-left corner, <paramref name="x"/> right and <paramref name="y"/> down from the parent's top-left corner.</summary>
+    public RectTransform PlaceTopLeft(float x, float y, float width, float height)
+    {
+        anchorMin = anchorMax = pivot = new Vector2(0, 1);
+        sizeDelta = new Vector2(width, height);
+        anchoredPosition = new Vector2(x, -y);
+        return this;
+    }
+
+    /// <summary>Anchors and pivots at one point of the parent (0,0 lower-left to 1,1 upper-right) and places the rectangle there with an offset.</summary>
+    public RectTransform PlaceAt(Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        anchorMin = anchorMax = pivot = anchor;
+        sizeDelta = size;
+        anchoredPosition = offset;
+        return this;
+    }
+
     /// <summary>Stretches over the whole parent with the given insets (left, bottom, right, top).</summary>
-    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         offsetMin = new Vector2(left, bottom);
         offsetMax = new Vector2(-right, -top);
+        return this;
     }
 
     /// <summary>World corners: lower-left, upper-left, upper-right, lower-right.</summary>

@@ -13,14 +13,7 @@ public sealed class ShowroomPanel : IContentModule
 
     const float W = 660f;
 
-    static RectTransform Place(RectTransform rt, float x, float y, float w, float h)
-    {
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, -y);
-        return rt;
-    }
+    static RectTransform Place(RectTransform rt, float x, float y, float w, float h) => rt.PlaceTopLeft(x, y, w, h);
 
     static Text Label(Transform parent, string name, string text, float x, float y, float w, int size = 24, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft)
     {

@@ -202,3 +202,29 @@ public class ScriptRunnerTests
         Assert.Contains("test-frames takes 1 argument(s), got 0", err);
     }
 }
+
+public class ShowroomPanelScriptTests
+{
+    [Fact]
+    public void The_showroom_panel_answers_a_scripted_session_headless()
+    {
+        var host = UIFixture.Host(1280, 720);
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        new Varnok.Platform.Rendering.ShowroomScene().Register();
+        if (!Varnok.Platform.Rendering.ShowroomScene.extras.Contains(ShowroomPanel.Build)) new ShowroomPanel().Register();
+        SceneManager.LoadScene(Varnok.Platform.Rendering.ShowroomScene.Name);
+        var file = Path.Combine(AppContext.BaseDirectory, "Scripting", "showroom-ui.txt");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            ScriptRunner.Load(file).Install();
+            Assert.True(host.StepUntil(() => Application.quitRequested, 3000));
+        }
+        finally { Console.SetError(old); }
+        Assert.DoesNotContain("script: line", err.ToString());
+        Assert.Equal(0, Application.exitCode);
+        Assert.Equal(6, GameObject.Find("Laps Slider")!.GetComponent<Slider>()!.value);
+    }
+}

@@ -97,23 +97,43 @@ internal static unsafe class RaylibUIRenderer
         // one batch misaligns raylib's quad indices; a new mode would also reset the texture, so it is set after Begin
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex);
-        for (int i = 0; i + 2 < mb.indices.Count; i += 3)
+        var verts = mb.vertices;
+        if (mb.quadsOnly)
         {
-            if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(tex); }
-            for (int k = 0; k < 4; k++)
+            for (int q = 0; q + 3 < verts.Count; q += 4)
             {
-                var v = mb.vertices[mb.indices[i + Math.Min(k, 2)]];
-                var p = Vector3.Transform(new Vector3(v.position + offset, 0), m);
-                Vertex(p, v.uv.X, 1f - v.uv.Y, v.color, alpha);
+                if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(tex); }
+                // one colour per quad: the corners of a UI quad share it
+                SetColor(verts[q].color, alpha);
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = verts[q + k];
+                    Corner(Vector2.Transform(v.position + offset, m), v.uv.X, 1f - v.uv.Y);
+                }
+            }
+        }
+        else
+        {
+            var idx = mb.indices;
+            for (int i = 0; i + 2 < idx.Count; i += 3)
+            {
+                if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(tex); }
+                SetColor(verts[idx[i]].color, alpha);
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = verts[idx[i + Math.Min(k, 2)]];
+                    Corner(Vector2.Transform(v.position + offset, m), v.uv.X, 1f - v.uv.Y);
+                }
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void Vertex(Vector3 p, float u, float v, Color c, float alpha)
+    static void SetColor(Color c, float alpha) => Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a * alpha));
+
+    static void Corner(Vector2 p, float u, float v)
     {
-        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a * alpha));
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, screenH - p.Y);
     }
@@ -272,14 +292,11 @@ internal static unsafe class RaylibUIRenderer
                 Rlgl.SetTexture(bound);
             }
             if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(bound); }
-            var p00 = Vector3.Transform(new Vector3(x0, yTop, 0), m);
-            var p01 = Vector3.Transform(new Vector3(x0, yBot, 0), m);
-            var p11 = Vector3.Transform(new Vector3(x1, yBot, 0), m);
-            var p10 = Vector3.Transform(new Vector3(x1, yTop, 0), m);
-            Vertex(p00, u0, v0, c, groupAlpha);
-            Vertex(p01, u0, v1, c, groupAlpha);
-            Vertex(p11, u1, v1, c, groupAlpha);
-            Vertex(p10, u1, v0, c, groupAlpha);
+            SetColor(c, groupAlpha);
+            Corner(Vector2.Transform(new Vector2(x0, yTop), m), u0, v0);
+            Corner(Vector2.Transform(new Vector2(x0, yBot), m), u0, v1);
+            Corner(Vector2.Transform(new Vector2(x1, yBot), m), u1, v1);
+            Corner(Vector2.Transform(new Vector2(x1, yTop), m), u1, v0);
         }
         if (bound != uint.MaxValue) { Rlgl.End(); Rlgl.SetTexture(0); }
     }
