@@ -10,6 +10,8 @@ public static class GameLauncher
     public static int Play(GameOptions o)
     {
         var folder = o.profile ?? Profile.DefaultFolder();
+        // before the profile opens, so that no signal can cut between the open and the clean close
+        using var interrupts = InterruptsQuit();
         Profile profile;
         try
         {
@@ -27,7 +29,6 @@ public static class GameLauncher
         }
 
         using (profile)
-        using (InterruptsQuit())
         {
             AppDomain.CurrentDomain.UnhandledException += LogCrash;
             try
@@ -54,6 +55,8 @@ public static class GameLauncher
         if (e.ExceptionObject is Exception ex) Debug.LogException(ex);
     }
 
+    static volatile int interruptCode;
+
     // Ctrl+C or a polite kill ends the loop after the current frame, so the profile closes cleanly; a second one kills
     static IDisposable InterruptsQuit()
     {
@@ -64,8 +67,9 @@ public static class GameLauncher
             {
                 regs.Add(PosixSignalRegistration.Create(sig, ctx =>
                 {
-                    if (Application.quitRequested) return;
+                    if (interruptCode != 0) return; // the second one: let the default end the process
                     ctx.Cancel = true;
+                    interruptCode = code;
                     Application.Quit(code);
                 }));
             }
@@ -88,6 +92,8 @@ public static class GameLauncher
         GameRandom.Seed(o.seed ?? Environment.TickCount);
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
         GameContent.Register();
+        // a signal that came while the engine was being reset must still end the run
+        if (interruptCode != 0) Application.Quit(interruptCode);
 
         var first = o.scene ?? SceneCatalog.First;
         if (first == null) { Debug.LogError("no scene is registered"); return ExitCodes.Failed; }

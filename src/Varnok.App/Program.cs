@@ -31,16 +31,8 @@ public static class Program
         play.SetAction(r => GameLauncher.Play(o.Read(r)));
         root.Subcommands.Add(play);
 
-        var server = new Command("server", "Run the room server for online play (not available in this build).")
-        {
-            // its options belong to the room server; until it is here, any of them gets the same answer
-            TreatUnmatchedTokensAsErrors = false,
-        };
-        server.SetAction(_ =>
-        {
-            Console.Error.WriteLine("varnok-drive server: the room server is not available in this build");
-            return ExitCodes.Usage;
-        });
+        var server = new Command("server", "Run the room server for online play.");
+        Varnok.RoomServer.ServerCommand.AddTo(server, o => Varnok.Net.RoomServerHost.Run(o));
         root.Subcommands.Add(server);
         return root;
     }

@@ -1,10 +1,14 @@
+using System.CommandLine;
+using Varnok.Net;
+
 namespace Varnok.RoomServer;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("varnok-room-server: not built yet");
-        return 2;
+        var root = new RootCommand("Varnok Drive room server: lobbies and rooms for online play.");
+        ServerCommand.AddTo(root, o => RoomServerHost.Run(o));
+        return root.Parse(args).Invoke();
     }
 }

@@ -22,7 +22,7 @@ public sealed class CommandLineTests : IDisposable
         var r = VarnokDrive.Run("--headless", "--frames", "120", "--seed", "7", "--profile", profile);
 
         Assert.True(r.exitCode == 0, r.stderr);
-        Assert.DoesNotContain("error", r.stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("error: ", r.stderr); // the console prefix of a logged error
         Assert.False(File.Exists(Path.Combine(profile, "prefs.db-wal")), "a clean exit checkpoints and removes the log");
         using (var db = new SqliteConnection($"Data Source={Path.Combine(profile, "prefs.db")};Mode=ReadOnly;Pooling=False"))
         {

@@ -23,8 +23,12 @@ public static class RenderBench
 
     public sealed record Result(string name, double medianMs, double p99Ms, int triangles, int drawCalls, int particles);
 
+    static bool noShadows, noParticles;
+
     public static int Run(string[] args)
     {
+        noShadows = args.Contains("--no-shadows");
+        noParticles = args.Contains("--no-particles");
         string which = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
         int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90), at = IntArg(args, "--at", 120);
         var size = StrArg(args, "--size", "1280x720").Split('x');
@@ -130,7 +134,7 @@ public static class RenderBench
         var sunGo = new GameObject("Sun");
         sunGo.transform.rotation = Quat.Euler(45, -30, 0);
         var sun = sunGo.AddComponent<Light>();
-        sun.type = LightType.Directional; sun.shadows = LightShadows.Soft; sun.color = new Color(1, 0.95f, 0.88f);
+        sun.type = LightType.Directional; sun.shadows = noShadows ? LightShadows.None : LightShadows.Soft; sun.color = new Color(1, 0.95f, 0.88f);
 
         var ground = new GameObject("Ground");
         MeshRenderer.Attach(ground, MeshBuilder.Plane(400, 400, 4), new Material(new Color(0.45f, 0.5f, 0.42f)), isStatic: true).castShadows = false;
@@ -156,7 +160,7 @@ public static class RenderBench
             MeshRenderer.Attach(go, dynMesh, dynMats[i % 8]);
             go.AddComponent<BenchMover>().phase = (float)rng.NextDouble() * 10f;
         }
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < (noParticles ? 0 : 4); i++)
         {
             var go = new GameObject("Particles");
             go.transform.position = new Vector3(-12 + i * 8, 0.5f, 12);

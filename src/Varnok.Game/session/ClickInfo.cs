@@ -10,4 +10,6 @@ public class ClickInfo
     /// <summary>The input's touch record for the pointer (empty for the mouse).</summary>
     public Touch touch;
     public ClickableItem.Type type;
+    /// <summary>An on-screen driving control the press belongs to; nothing fills it.</summary>
+    public Varnok.Platform.Vehicles.DriveControl? qarv_ButtonClickEvents;
 }

@@ -28,6 +28,8 @@ public class GameManager
     public IGameScript? gameScript;
     /// <summary>The record of the car being built or driven.</summary>
     public CarDataHolder? carDataHolder;
+    /// <summary>The controller of the player's current car.</summary>
+    public Varnok.Platform.Vehicles.CarController? qarv_CarController;
     public Enums.GamePhase gamePhase = Enums.GamePhase.NotStarted;
     public Enums.Quality gameQuality = 0;
     public Enums.GameType gameType = Enums.GameType.Local;

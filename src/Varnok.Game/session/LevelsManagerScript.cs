@@ -62,6 +62,9 @@ public class LevelsManagerScript
         currentTypeScript?.enterPositionEvent(eventName);
     }
 
+    /// <summary>A checkpoint of the current level has appeared in the map.</summary>
+    public void registerCheckpoint() => currentTypeScript?.registerCheckpoint();
+
     public static int getPassedChekpointsCount() => instance.currentTypeScript?.passedCheckpointsCount ?? 0;
 
     public static int getTotalChekpointsCount() => instance.getCurrentLevel().neededCheckpointsCount;

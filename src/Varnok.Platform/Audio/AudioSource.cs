@@ -52,7 +52,7 @@ public class AudioSource : Behaviour
     /// <summary>Seconds into the main clip.</summary>
     public float time
     {
-        get => main != null && _clip != null ? (float)(main.position / _clip.frequency) : 0f;
+        get => main is { finished: false } && _clip != null ? (float)(main.position / _clip.frequency) : 0f;
         set { if (main != null && _clip != null) main.position = Math.Clamp(value * _clip.frequency, 0, Math.Max(0, _clip.samples - 1)); }
     }
 

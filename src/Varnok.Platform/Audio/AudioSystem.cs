@@ -66,6 +66,18 @@ public static class AudioSystem
         return mixer.Add(v);
     }
 
+    /// <summary>
+    /// Mixes what the sources play now into <paramref name="outLR"/> (interleaved stereo) and moves their playheads on,
+    /// without a device: for rendering a scene's sound to a file.
+    /// </summary>
+    public static void Render(Span<float> outLR)
+    {
+        var listener = AudioListener.current;
+        foreach (var v in mixer.all) Refresh(v, listener);
+        mixer.Mix(outLR);
+        mixer.Sweep();
+    }
+
     internal static void DestroyWhenSilent(AudioSource s) => tempSources.Add(s);
 
     static void Refresh(Voice v, AudioListener? listener)

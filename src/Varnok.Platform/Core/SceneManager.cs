@@ -148,7 +148,7 @@ public static class SceneManager
             ops.Remove(op);
             var scene = Build(op.name, op.mode);
             op.handle.Complete();
-            sceneLoaded?.Invoke(scene, op.mode);
+            Notify(sceneLoaded, h => h(scene, op.mode));
         }
     }
 
@@ -178,7 +178,7 @@ public static class SceneManager
         {
             Time.levelLoadTime = Time.timeAsDouble;
             var old = Scene.Invalid;
-            activeSceneChanged?.Invoke(old, scene);
+            Notify(activeSceneChanged, h => h(old, scene));
         }
         return scene;
     }
@@ -189,6 +189,13 @@ public static class SceneManager
         s.isLoaded = false;
         loaded.Remove(s);
         if (active == s) active = loaded.Count > 0 ? loaded[0] : null;
-        sceneUnloaded?.Invoke(s);
+        Notify(sceneUnloaded, h => h(s));
+    }
+
+    // at the end of the frame, a handler that throws is logged like a behaviour, and the other handlers still run
+    static void Notify<T>(T? handlers, Action<T> call) where T : Delegate
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList()) Engine.Guard(() => call((T)d));
     }
 }

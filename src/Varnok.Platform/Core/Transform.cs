@@ -166,7 +166,7 @@ public class Transform : Component, IEnumerable<Transform>
         var q = Quat.AngleAxis(angle, axis);
         var pos = position;
         position = point + Vector3.Transform(pos - point, q);
-        rotation = Quaternion.Normalize(rotation * q);
+        rotation = Quaternion.Normalize(q * rotation); // the axis is in world space: applied after the current rotation
     }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);

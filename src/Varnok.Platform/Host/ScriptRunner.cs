@@ -476,7 +476,7 @@ public sealed class ScriptRunner
         var kind = c.Arg(0); var key = c.Arg(1);
         if (!PlayerPrefs.Backend.TryGet(key, out var stored, out var value)) throw c.Fail($"no preference '{key}'");
         var want = kind switch { "int" => PrefKind.Int, "float" => PrefKind.Float, "string" => PrefKind.String, _ => throw c.Fail($"expect-pref: the kind is int, float or string, not '{kind}'") };
-        if (stored != want) throw c.Fail($"preference '{key}' holds a {stored.ToString().ToLowerInvariant()}, not a {kind}");
+        if (stored != want) throw c.Fail($"preference '{key}' is stored as {stored.ToString().ToLowerInvariant()}, not {kind}");
         switch (want)
         {
             case PrefKind.Int:

@@ -20,10 +20,14 @@ public sealed record WindowOptions
 /// <summary>
 /// Runs the shared frame loop in a raylib window: resizable, 4× MSAA, vsync unless uncapped, F11
 /// for fullscreen. The render phase is: BeginDrawing (order −1000), the 3D renderer (0), the UI
-/// canvases (100), screenshots (900), EndDrawing (1000).
+/// canvases (100), screenshots (900); EndDrawing comes last of all, at the end of the
+/// end-of-frame phase (after routines waiting for the end of the frame and the scripting channel).
 /// </summary>
 public sealed class WindowHost
 {
+    /// <summary>Order of EndDrawing in <see cref="FramePhase.EndOfFrame"/>: after every other end-of-frame system.</summary>
+    public const int EndDrawingOrder = 1_000_000;
+
     readonly WindowOptions options;
 
     public WindowHost(WindowOptions options) => this.options = options;
@@ -81,7 +85,9 @@ public sealed class WindowHost
         }, "begin drawing");
         SceneRenderer.Install();
         Engine.AddSystem(FramePhase.Render, 900, ScreenCapture.Process, "screenshots");
-        Engine.AddSystem(FramePhase.Render, 1000, () =>
+        // the frame is shown at the very end, so that routines waiting for the end of the frame
+        // (reading the screen into a texture) still see it in the back buffer
+        Engine.AddSystem(FramePhase.EndOfFrame, EndDrawingOrder, () =>
         {
             FrameReader.drawing = false;
             Raylib.EndDrawing();
@@ -136,6 +142,6 @@ public sealed class WindowHost
             r.mesh?.ReleaseGpu();
             if (r.material?.mainTexture is { } t) t.Release();
         }
-        foreach (var b in RenderWorld.staticBatches) b.mesh.ReleaseGpu();
+        RenderWorld.ReleaseGpu();
     }
 }

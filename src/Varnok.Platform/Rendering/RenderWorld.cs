@@ -86,19 +86,48 @@ public static class RenderWorld
 
     static bool IsBatched(MeshRenderer r) => r.isStatic && r.mesh != null && r.material != null && !r.material.isTransparent;
 
+    /// <summary>Everything of a material but its colour: static geometry whose materials agree on it merges, colours baked into the vertices.</summary>
+    internal readonly record struct BatchSignature(Shader shader, Texture? texture, Vector2 scale, Vector2 offset, float specular, float gloss,
+        Color emission, float reflectivity, bool doubleSided, bool fog)
+    {
+        public static BatchSignature Of(Material m) => new(m.shader, m.mainTexture, m.mainTextureScale, m.mainTextureOffset, m.specular, m.gloss,
+            m.emission, m.reflectivity, m.doubleSided, m.fog);
+    }
+
+    static readonly List<(Material material, BatchSignature signature, Color color)> baked = new();
+    internal static readonly List<StaticBatch> shadowBatches = new();
+
     static void RebuildStatic()
     {
-        if (!staticDirty) return;
+        if (!staticDirty)
+        {
+            // a baked material that changed since (a colour fade, a new texture) means building again
+            foreach (var (m, sig, col) in baked)
+                if (m.color != col || m.isTransparent || !BatchSignature.Of(m).Equals(sig)) { staticDirty = true; break; }
+            if (!staticDirty) return;
+        }
         staticDirty = false;
         ReleaseBatches();
-        var groups = new Dictionary<(int mat, int layer, bool cast, bool receive, int cx, int cy, int cz), List<MeshRenderer>>();
+        var groups = new Dictionary<(BatchSignature sig, int layer, bool cast, bool receive, int cx, int cy, int cz), List<MeshRenderer>>();
+        var casterGroups = new Dictionary<(int layer, int cx, int cy, int cz), List<MeshRenderer>>();
+        var seen = new HashSet<Material>();
         foreach (var r in renderers)
         {
             if (!IsBatched(r)) continue;
+            var m = r.material!;
+            var sig = BatchSignature.Of(m);
+            if (seen.Add(m)) baked.Add((m, sig, m.color));
             var c = r.bounds.center / staticCellSize;
-            var key = (r.material!.id, r.gameObject.layer, r.castShadows, r.receiveShadows, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            int cx = (int)MathF.Floor(c.X), cy = (int)MathF.Floor(c.Y), cz = (int)MathF.Floor(c.Z);
+            var key = (sig, r.gameObject.layer, r.castShadows, r.receiveShadows, cx, cy, cz);
             if (!groups.TryGetValue(key, out var l)) groups[key] = l = new List<MeshRenderer>();
             l.Add(r);
+            if (r.castShadows)
+            {
+                var ck = (r.gameObject.layer, cx, cy, cz);
+                if (!casterGroups.TryGetValue(ck, out var cl)) casterGroups[ck] = cl = new List<MeshRenderer>();
+                cl.Add(r);
+            }
         }
         var builder = new MeshBuilder();
         foreach (var (key, list) in groups)
@@ -106,18 +135,40 @@ public static class RenderWorld
             builder.Clear();
             foreach (var r in list)
             {
+                builder.color = r.material!.color;
                 builder.matrix = r.transform.localToWorldMatrix;
                 builder.AddMesh(r.mesh!);
             }
             var mesh = builder.ToMesh(name: "StaticBatch");
-            batches.Add(new StaticBatch(mesh, list[0].material!, key.layer, key.cast, key.receive, list.ToArray()));
+            var shared = new Material(list[0].material!) { name = "Static batch", color = Color.white };
+            batches.Add(new StaticBatch(mesh, shared, key.layer, key.cast, key.receive, list.ToArray()));
         }
+        foreach (var (key, list) in casterGroups)
+        {
+            builder.Clear();
+            foreach (var r in list)
+            {
+                builder.matrix = r.transform.localToWorldMatrix;
+                builder.AddMesh(r.mesh!);
+            }
+            shadowBatches.Add(new StaticBatch(builder.ToMesh(name: "ShadowBatch"), list[0].material!, key.layer, true, false, list.ToArray()));
+        }
+    }
+
+    /// <summary>Forgets the GPU copies of the merged meshes (the window is closing).</summary>
+    internal static void ReleaseGpu()
+    {
+        foreach (var b in batches) b.mesh.ReleaseGpu();
+        foreach (var b in shadowBatches) b.mesh.ReleaseGpu();
     }
 
     static void ReleaseBatches()
     {
         foreach (var b in batches) b.mesh.ReleaseGpu();
+        foreach (var b in shadowBatches) b.mesh.ReleaseGpu();
         batches.Clear();
+        shadowBatches.Clear();
+        baked.Clear();
     }
 
     /// <summary>
@@ -175,9 +226,9 @@ public static class RenderWorld
         casters.Clear();
         RebuildStatic();
         var frustum = new Frustum(lightViewProjection);
-        foreach (var b in batches)
+        foreach (var b in shadowBatches)
         {
-            if (!b.castShadows || (cullingMask & (1 << b.layer)) == 0 || !frustum.Intersects(b.bounds)) continue;
+            if ((cullingMask & (1 << b.layer)) == 0 || !frustum.Intersects(b.bounds)) continue;
             casters.Add(new DrawItem { mesh = b.mesh, material = b.material, model = Matrix4x4.Identity, bounds = b.bounds });
         }
         foreach (var r in renderers)

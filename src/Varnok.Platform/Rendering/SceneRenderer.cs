@@ -26,6 +26,34 @@ internal static unsafe class SceneRenderer
     static readonly List<DrawItem> opaque = new(), transparent = new(), casters = new();
     static readonly List<Light> localLights = new();
     static readonly Vector4[] lightPos = new Vector4[8], lightColor = new Vector4[8], lightDir = new Vector4[8];
+    static readonly Vector4[] allPos = new Vector4[8], allColor = new Vector4[8], allDir = new Vector4[8];
+    static int uploadedLights = -1;
+    static float shadowTexelWorld = 0.05f;
+
+    /// <summary>Gives the program only the local lights whose reach touches the item (fragments skip the rest).</summary>
+    static void SetLightsFor(Gpu.Program p, in Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < localLights.Count; i++)
+        {
+            var lp = allPos[i];
+            var d = Vector3.Clamp(new Vector3(lp.X, lp.Y, lp.Z), b.min, b.max) - new Vector3(lp.X, lp.Y, lp.Z);
+            if (d.LengthSquared() <= lp.W * lp.W) mask |= 1 << i;
+        }
+        if (mask == uploadedLights) return;
+        uploadedLights = mask;
+        int n = 0;
+        for (int i = 0; i < localLights.Count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            lightPos[n] = allPos[i]; lightColor[n] = allColor[i]; lightDir[n] = allDir[i]; n++;
+        }
+        p.Set("uLightCount", n);
+        if (n == 0) return;
+        p.Set("uLightPos", lightPos.AsSpan(0, n));
+        p.Set("uLightColor", lightColor.AsSpan(0, n));
+        p.Set("uLightDir", lightDir.AsSpan(0, n));
+    }
 
     /// <summary>Counters of the last frame (for benchmarks and the debug overlay).</summary>
     public static int drawCalls, trianglesDrawn, particlesDrawn;
@@ -139,6 +167,8 @@ internal static unsafe class SceneRenderer
         SetViewUniforms(p, viewProj, eye, sun, wantShadows && shadowValid);
         Material? current = null;
         foreach (var item in opaque) DrawItemLit(p, item, ref current, wantShadows && shadowValid);
+        // the sky after the opaque pass: only the pixels nothing covers pay for its shading
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, eye, sun);
 
         if (transparent.Count > 0 || RenderWorld.particleSystems.Count > 0)
         {
@@ -187,13 +217,12 @@ internal static unsafe class SceneRenderer
                 break;
         }
         Rlgl.DisableScissorTest();
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, eye, sun);
     }
 
     static void DrawSky(Matrix4x4 viewProj, Vector3 eye, Light? sun)
     {
         var s = sky!;
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest(); // drawn at the far plane: hidden wherever geometry is
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
@@ -213,7 +242,8 @@ internal static unsafe class SceneRenderer
         Gpu.Draw(Gpu.Upload(fullscreen!));
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(lit!.id);
     }
 
     static void SetViewUniforms(Gpu.Program p, Matrix4x4 viewProj, Vector3 eye, Light? sun, bool shadows)
@@ -224,6 +254,7 @@ internal static unsafe class SceneRenderer
         if (sun != null)
         {
             p.Set("uSunDir", sun.transform.forward);
+            p.Set("uSunDirV", sun.transform.forward);
             p.Set("uSunColor", sun.color * sun.intensity);
         }
         else
@@ -243,22 +274,19 @@ internal static unsafe class SceneRenderer
         {
             p.Set("uShadowTexel", new Vector2(1f / shadowSize, 1f / shadowSize));
             p.Set("uShadowDepthScale", 1f / (ShadowBack * 2f - 1f));
+            p.Set("uShadowNormalOffset", shadowTexelWorld * 1.5f);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadowTex);
         }
-        int n = localLights.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < localLights.Count; i++)
         {
             var l = localLights[i];
-            lightPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+            allPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
             var c = l.color * l.intensity;
-            lightColor[i] = new Vector4(c.r, c.g, c.b, l.type == LightType.Spot ? 1f : 0f);
-            lightDir[i] = new Vector4(l.transform.forward, MathF.Cos(l.spotAngle * 0.5f * Mathf.Deg2Rad));
+            allColor[i] = new Vector4(c.r, c.g, c.b, l.type == LightType.Spot ? 1f : 0f);
+            allDir[i] = new Vector4(l.transform.forward, MathF.Cos(l.spotAngle * 0.5f * Mathf.Deg2Rad));
         }
-        p.Set("uLightCount", n);
-        p.Set("uLightPos", lightPos.AsSpan(0, Math.Max(n, 1)));
-        p.Set("uLightColor", lightColor.AsSpan(0, Math.Max(n, 1)));
-        p.Set("uLightDir", lightDir.AsSpan(0, Math.Max(n, 1)));
+        uploadedLights = -1;
         var cube = Shader.GetGlobalTexture("_Cube");
         uint cubeId = cube != null && cube.dimension == TextureDimension.Cube ? cube.Bind() : 0;
         p.Set("uUseCube", cubeId != 0 ? 1 : 0);
@@ -295,6 +323,7 @@ internal static unsafe class SceneRenderer
             if (m.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
         p.Set("uShadowOn", shadows && item.receiveShadows ? 1 : 0);
+        SetLightsFor(p, item.bounds);
         p.Set("uModel", item.model);
         Matrix4x4.Invert(item.model, out var inv);
         p.Set("uNormalMat", Matrix4x4.Transpose(inv));
@@ -329,6 +358,7 @@ internal static unsafe class SceneRenderer
         var toLight = Quaternion.Inverse(rot);
         var lf = Vector3.Transform(focus, toLight);
         float texel = 2f * radius / size;
+        shadowTexelWorld = texel;
         lf.X = MathF.Round(lf.X / texel) * texel; lf.Y = MathF.Round(lf.Y / texel) * texel;
         focus = Vector3.Transform(lf, rot);
         var dir = sun.transform.forward;

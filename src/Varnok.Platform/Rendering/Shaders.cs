@@ -33,6 +33,8 @@ uniform mat4 uViewProj;
 uniform mat4 uNormalMat;
 uniform mat4 uLightVP;
 uniform vec4 uUvST;
+uniform vec3 uSunDirV;
+uniform float uShadowNormalOffset; // world metres: about one and a half shadow texels
 out vec3 vWorld;
 out vec3 vNormal;
 out vec2 vUv;
@@ -44,7 +46,10 @@ void main() {
     vNormal = mat3(uNormalMat) * vertexNormal;
     vUv = vertexTexCoord * uUvST.xy + uUvST.zw;
     vColor = vertexColor;
-    vShadow = uLightVP * w;
+    // look the shadow up a little off the surface, more so where the sun grazes it: no acne stripes
+    vec3 n = normalize(vNormal);
+    float graze = 1.0 - clamp(dot(n, -uSunDirV), 0.0, 1.0);
+    vShadow = uLightVP * vec4(w.xyz + n * uShadowNormalOffset * (0.3 + graze), 1.0);
     gl_Position = uViewProj * w;
 }
 ";
@@ -88,7 +93,7 @@ float shadowAt(vec3 n) {
     vec3 p = vShadow.xyz / vShadow.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float ndl = clamp(dot(n, -uSunDir), 0.0, 1.0);
-    float bias = (0.04 + 0.12 * (1.0 - ndl)) * uShadowDepthScale;
+    float bias = (0.02 + 0.05 * (1.0 - ndl)) * uShadowDepthScale;
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++) {
@@ -176,7 +181,7 @@ void main() { fragColor = vec4(1.0); }
     public const string SkyVertex = @"#version 330
 layout(location = 0) in vec3 vertexPosition;
 out vec2 vNdc;
-void main() { vNdc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0); }
+void main() { vNdc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0); }
 ";
 
     public static readonly string SkyFragment = @"#version 330

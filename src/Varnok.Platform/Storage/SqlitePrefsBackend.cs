@@ -42,6 +42,10 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     public string path { get; }
     public PrefsDurability durability { get; }
 
+    // how long a write waits for a lock held outside this process before it counts as failed
+    // (the profile lock keeps other copies of the game away; this is for outside tools)
+    internal static int busyTimeoutMs = 2000;
+
     /// <summary>Writes that could not be stored since the store was opened (disk full, I/O error).</summary>
     public int failedWrites { get; private set; }
 
@@ -140,7 +144,8 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         Cache = SqliteCacheMode.Private,
         // a pooled connection would keep the file open after Dispose and block setting it aside
         Pooling = false,
-        DefaultTimeout = 5,
+        // the driver retries a busy database until this many seconds have passed (0 would mean forever)
+        DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
     }.ToString();
 
     static SqlitePrefsBackend OpenFile(string file, PrefsDurability durability)
@@ -150,7 +155,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         try
         {
             db.Open();
-            Exec(db, "PRAGMA busy_timeout = 5000");
+            Exec(db, $"PRAGMA busy_timeout = {busyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
             var mode = Scalar(db, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new IOException($"the store cannot use a write-ahead log (journal mode {mode})");

@@ -31,6 +31,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     public readonly UIEvent<string> onSubmit = new();
 
     bool focused;
+    int focusFrame = -1;
     string originalText = "";
     int caret, anchor;
     float blinkStart;
@@ -92,6 +93,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         if (focused || !IsInteractable()) return;
         focused = true;
+        focusFrame = Time.frameCount;
         wasCanceled = false;
         originalText = _text;
         if (selectAllOnFocus) { anchor = 0; caret = _text.Length; }
@@ -114,7 +116,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     public override void OnPointerDown(PointerEventData e)
     {
-        bool wasFocused = focused;
+        // the press that focuses the field (through the selection) keeps the select-all
+        bool wasFocused = focused && focusFrame != Time.frameCount;
         base.OnPointerDown(e);
         if (!IsInteractable()) return;
         if (!focused) ActivateInputField();

@@ -9,11 +9,7 @@ public sealed class ShowroomPanel : IContentModule
 {
     public int order => 20;
 
-    public void Register()
-    {
-        UISprites.RegisterResolver();
-        ShowroomScene.extras.Add(Build);
-    }
+    public void Register() => ShowroomScene.extras.Add(Build);
 
     const float W = 660f;
 
@@ -121,12 +117,12 @@ public sealed class ShowroomPanel : IContentModule
         for (int i = 0; i < levels.Length; i++)
         {
             var name = levels[i];
-            var t = UIFactory.Toggle(name + " Toggle", p, name, i == 1, group, 160);
-            Place(t.GetComponent<RectTransform>()!, 32 + i * 160, 574, 160, 56);
+            var t = UIFactory.Toggle(name + " Toggle", p, name, i == 1, group, 146);
+            Place(t.GetComponent<RectTransform>()!, 32 + i * 152, 574, 146, 56);
             t.onValueChanged.AddListener(on => { if (on) Say($"Difficulty: {name}"); });
         }
         var sound = UIFactory.Toggle("Sound Toggle", p, "Sound", true, null, 140);
-        Place(sound.GetComponent<RectTransform>()!, 512, 574, 140, 56);
+        Place(sound.GetComponent<RectTransform>()!, 500, 574, 140, 56);
         sound.onValueChanged.AddListener(on => Say(on ? "Sound on" : "Sound off"));
 
         // sliders
@@ -163,6 +159,40 @@ public sealed class ShowroomPanel : IContentModule
         alpha.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
 
         BuildGauge(root);
+        BuildList(root, Say);
+    }
+
+    /// <summary>A scrolling list in a masked viewport, rows laid out by a column group.</summary>
+    static void BuildList(Transform root, Action<string> say)
+    {
+        var panel = UIFactory.Panel("List Panel", root, new Vector2(330, 600));
+        var rt = panel.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0.5f);
+        rt.anchoredPosition = new Vector2(-24, -150);
+        var title = UIFactory.Text("List Title", panel.transform, "SCROLL VIEW", 20, TextAnchor.MiddleLeft, new Vector2(280, 40), UITheme.textDim);
+        title.fontStyle = FontStyle.Bold;
+        title.rectTransform.anchorMin = title.rectTransform.anchorMax = title.rectTransform.pivot = new Vector2(0, 1);
+        title.rectTransform.anchoredPosition = new Vector2(24, -14);
+        var scroll = UIFactory.ScrollView("Car List", panel.transform, Vector2.Zero, spacing: 8, padding: 6);
+        scroll.GetComponent<RectTransform>()!.Stretch(14, 14, 14, 58);
+        string[] cars = { "Falcon GT", "Riva S", "Cobalt R", "Nomad", "Vesper", "Kestrel", "Orion X", "Talon", "Aster", "Ember RS", "Lynx", "Halcyon", "Strato", "Corsa V" };
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var name = cars[i];
+            int price = 8000 + i * 3500;
+            var row = UIFactory.Button("Car " + i, scroll.content!.transform, "", new Vector2(100, 58), i == 2 ? UITheme.accent : UITheme.button, () => say($"Picked {name}"));
+            row.GetComponent<RectTransform>()!.gameObject.AddComponent<LayoutElement>().preferredHeight = 58;
+            var label = row.transform.Find("Text")!.GetComponent<Text>()!;
+            label.alignment = TextAnchor.MiddleLeft;
+            label.fontStyle = FontStyle.Normal;
+            label.fontSize = 22;
+            label.rectTransform.Stretch(56, 0, 12, 0);
+            label.text = $"<b>{name}</b>  <color=#FFC940><size=18>{price:N0} $</size></color>".Replace(",", " ");
+            var icon = UIFactory.Image("Icon", row.transform, new Vector2(32, 32), UISprites.Icon(i < 3 ? UIIcon.Star : i % 4 == 0 ? UIIcon.Lock : UIIcon.Coin), i < 3 ? new Color(1f, 0.8f, 0.25f) : UITheme.textDim);
+            icon.raycastTarget = false;
+            icon.rectTransform.anchorMin = icon.rectTransform.anchorMax = new Vector2(0, 0.5f);
+            icon.rectTransform.anchoredPosition = new Vector2(30, 0);
+        }
     }
 
     /// <summary>A small HUD gauge in the top-right corner: a half-ring fill and a speed read-out.</summary>

@@ -106,14 +106,15 @@ public static class UIFactory
     public static Toggle Toggle(string name, Transform parent, string label, bool isOn = false, ToggleGroup? group = null, float width = 360)
     {
         var root = Node(name, parent, new Vector2(width, 56));
-        var bg = Image("Background", root.transform, new Vector2(48, 48), UISprites.button, UITheme.panelRaised);
+        var bg = Image("Background", root.transform, new Vector2(40, 40), UISprites.button, new Color(1, 1, 1, 0.16f));
         bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = new Vector2(0, 0.5f);
         bg.rectTransform.pivot = new Vector2(0, 0.5f);
-        var check = Image("Checkmark", bg.transform, new Vector2(34, 34), UISprites.Icon(UIIcon.Check), UITheme.accent);
+        var check = Image("Checkmark", bg.transform, new Vector2(30, 30), UISprites.Icon(UIIcon.Check), UITheme.accent);
         check.raycastTarget = false;
-        var t = Text("Label", root.transform, label, 28, TextAnchor.MiddleLeft);
+        var t = Text("Label", root.transform, label, 26, TextAnchor.MiddleLeft);
+        t.rectTransform.Stretch(52, 0, 0, 0);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.rectTransform.Stretch(62, 0, 0, 0);
+        t.raycastTarget = true; // the label takes presses too
         var tg = root.gameObject.AddComponent<Toggle>();
         tg.targetGraphic = bg;
         tg.graphic = check;
@@ -175,5 +176,33 @@ public static class UIFactory
             selectedColor = new Color(1.25f, 1.3f, 1.45f), disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.5f), colorMultiplier = 1, fadeDuration = 0.1f,
         };
         return f;
+    }
+
+    /// <summary>
+    /// A vertical scroll view: "Viewport" (clips, takes the drags) holding "Content", a column that grows
+    /// with its children. Add rows under <c>scroll.content</c>.
+    /// </summary>
+    public static ScrollRect ScrollView(string name, Transform parent, Vector2 size, float spacing = 8, float padding = 10)
+    {
+        var root = Node(name, parent, size);
+        var sr = root.gameObject.AddComponent<ScrollRect>();
+        var viewport = Image("Viewport", root.transform, Vector2.Zero, null, new Color(0, 0, 0, 0));
+        viewport.rectTransform.Stretch();
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = Node("Content", viewport.transform, Vector2.Zero);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 0);
+        content.anchoredPosition = Vector2.Zero;
+        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = spacing;
+        column.padding = RectOffset.All(padding);
+        column.childControlWidth = true;
+        column.childForceExpandWidth = true;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        sr.viewport = viewport.rectTransform;
+        sr.content = content;
+        return sr;
     }
 }

@@ -23,6 +23,9 @@ public static class UISprites
         Resources.AddResolver((path, type) => type.IsAssignableFrom(typeof(Sprite)) ? ByPath(path) : null);
     }
 
+    /// <summary>Registers a sprite made on first load under a resource path ("Vehicles/Icons/" + car name, "Wheels/Sprites/...").</summary>
+    public static void Register(string path, Func<Sprite> make) => Resources.RegisterLazy(path, () => { var s = make(); if (s.name.Length == 0) s.name = path[(path.LastIndexOf('/') + 1)..]; return s; });
+
     public static Sprite? ByPath(string path)
     {
         switch (path)

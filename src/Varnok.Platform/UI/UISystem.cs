@@ -38,6 +38,7 @@ public static class UISystem
         {
             canvases.Clear();
             drawList.Clear();
+            LayoutPass.users = 0;
             drawListFrame = -1;
             EventSystem.current = null;
             Install();
@@ -95,6 +96,7 @@ public static class UISystem
             if (c.IsDestroyed) { canvases.Remove(c); continue; }
             if (!c.isRootCanvas) continue;
             c.PlaceRoot();
+            LayoutPass.Run(c.transform);
             c.rectTransform.SyncTree();
         }
     }

@@ -30,6 +30,17 @@ public class LevelManagerTests : SessionTest
         Assert.True(mine.gameObject.activeSelf);
         Assert.Equal(new[] { false, false, true, false }, mine.levels.Select(l => l!.gameObject.activeSelf));
         Assert.Same(mine.levels[2], levels.currentLevelObject);
+        Assert.Equal(2, levels.currentLevelObject!.levelId);
+        Assert.Same(levels.getByIndex(2), levels.currentLevelObject.levelObject);
+    }
+
+    [Fact]
+    public void ALevelObjectBeyondTheCarsLevelsHasNoLevel()
+    {
+        levels.setCar("Bmw I8");
+        var extra = new GameObject("9").AddComponent<MissionObjectScript>();
+        Assert.Equal(9, extra.levelId);
+        Assert.Null(extra.levelObject);
     }
 
     [Fact]

@@ -87,3 +87,52 @@ public class SoundBankTests
         Assert.Same(SoundBank.Siren, Resources.Load<AudioClip>("Sounds/Siren"));
     }
 }
+
+public class EngineRevTests
+{
+    [Fact]
+    public void A_rev_up_and_back_renders_without_clicks_dropouts_or_clipping()
+    {
+        using var host = new Varnok.Platform.Host.HeadlessHost();
+        var car = new GameObject("car");
+        var e = car.AddComponent<EngineAudio>();
+        e.spatialBlend = 0f;
+        e.throttleSmoothing = 0f;
+        const int chunk = 735; // one frame at 60 Hz
+        var all = new List<float>();
+        var buf = new float[chunk * 2];
+        for (int f = 0; f < 300; f++)
+        {
+            float t = f / 60f;
+            e.rpm = t < 3f ? 800f + 5700f * t / 3f : 6500f - 5500f * (t - 3f) / 2f;
+            e.throttle = t < 3f ? 1f : 0f;
+            e.LateUpdate();
+            AudioSystem.Render(buf);
+            for (int i = 0; i < buf.Length; i += 2) all.Add(buf[i]);
+        }
+        var x = all.ToArray();
+        Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "varnok-sounds"));
+        AudioClip.Create("EngineRev", x).SaveWav(Path.Combine(Path.GetTempPath(), "varnok-sounds", "EngineRev.wav"));
+
+        Assert.All(x, s => Assert.InRange(s, -1f, 1f));
+        // loudness per 50 ms never collapses (no gap in the cross-fades)
+        var windows = Enumerable.Range(0, x.Length / 2205).Select(w => Rms(x.AsSpan(w * 2205, 2205))).ToArray();
+        float median = windows.OrderBy(v => v).ElementAt(windows.Length / 2);
+        Assert.True(windows.Min() > median * 0.3f, $"drop-out: {windows.Min()} vs median {median}");
+        // no clicks: no jump much larger than the sound's own largest steps away from chunk edges
+        float inner = 0f, edge = 0f;
+        for (int i = 1; i < x.Length; i++)
+        {
+            float d = MathF.Abs(x[i] - x[i - 1]);
+            if (i % chunk == 0) edge = MathF.Max(edge, d); else inner = MathF.Max(inner, d);
+        }
+        Assert.True(edge <= inner * 1.1f, $"step at a frame edge {edge} vs inside {inner}");
+    }
+
+    static float Rms(ReadOnlySpan<float> x)
+    {
+        double s = 0;
+        foreach (var v in x) s += v * v;
+        return (float)Math.Sqrt(s / x.Length);
+    }
+}

@@ -72,6 +72,19 @@ public class TransformTests
     }
 
     [Fact]
+    public void RotateAround_turns_a_pitched_camera_about_the_world_axis()
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("orbit cam").transform;
+        t.position = new Vector3(0, 5, -10);
+        t.rotation = Quat.Euler(30, 0, 0); // looking down at the car
+        t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        Near(new Vector3(-10, 5, 0), t.position);
+        Near(Vector3.Transform(Vector3.UnitZ, Quat.Euler(30, 90, 0)), t.forward); // still looking down, now along +X
+        Assert.True(t.forward.Y < -0.4f);
+    }
+
+    [Fact]
     public void Sibling_order_and_find()
     {
         using var host = new HeadlessHost();

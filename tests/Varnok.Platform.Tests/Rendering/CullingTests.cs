@@ -93,20 +93,41 @@ public class CullingTests
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera();
-        var mats = new[] { new Material(Color.red), new Material(Color.green) };
+        var tex = new Texture2D(2, 2);
+        var mats = new[] { new Material(Color.red), new Material(Color.green), new Material(Color.white) { mainTexture = tex } };
         var all = new List<MeshRenderer>();
-        for (int i = 0; i < 40; i++) all.Add(Place($"S{i}", new Vector3(i % 8 + 0.5f, i / 8 + 0.5f, 12), mats[i % 2], isStatic: true));
+        for (int i = 0; i < 42; i++) all.Add(Place($"S{i}", new Vector3(i % 8 + 0.5f, i / 8 + 0.5f, 12), mats[i % 3], isStatic: true));
         var items = Opaque(cam, out _);
+        // red and green differ only in colour: one batch with the colours in its vertices; the textured one apart
         Assert.Equal(2, items.Count);
         Assert.All(items, i => Assert.Null(i.renderer));
-        Assert.Equal(20 * 24, items[0].mesh.vertexCount);
+        var plain = items.Single(i => i.material.mainTexture == null);
+        Assert.Equal(28 * 24, plain.mesh.vertexCount);
+        Assert.Contains(Color.red, plain.mesh.colors);
+        Assert.Contains(Color.green, plain.mesh.colors);
         Assert.All(all, r => Assert.True(r.isVisible));
         all[0].enabled = false;
         items = Opaque(cam, out _);
-        Assert.Equal(20 * 24 + 19 * 24, items.Sum(i => i.mesh.vertexCount));
+        Assert.Equal(41 * 24, items.Sum(i => i.mesh.vertexCount));
         // a batch outside the view is culled as a whole
         cam.transform.rotation = Quat.Euler(0, 180, 0);
         Assert.Empty(Opaque(cam, out _));
+    }
+
+    [Fact]
+    public void Changing_a_batched_material_rebuilds_its_batch()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera();
+        var mat = new Material(Color.red);
+        Place("A", new Vector3(0.5f, 0.5f, 10), mat, isStatic: true);
+        Assert.Contains(Color.red, Opaque(cam, out _)[0].mesh.colors);
+        mat.color = Color.blue;
+        Assert.Contains(Color.blue, Opaque(cam, out _)[0].mesh.colors);
+        mat.blendMode = BlendMode.Transparent; // blended surfaces leave the batches to be sorted
+        var opaque = Opaque(cam, out var transparent);
+        Assert.Empty(opaque);
+        Assert.Single(transparent);
     }
 
     [Fact]

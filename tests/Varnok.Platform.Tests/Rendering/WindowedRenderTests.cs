@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Varnok.Platform.Host;
 using Varnok.Platform.Rendering;
@@ -178,5 +179,48 @@ public class WindowedTargetTests
             Assert.Equal(Color.red, FrameReader.ReadTarget(copy)[16 * 64 + 32]);
         }
         finally { host.Close(); }
+    }
+}
+
+public class WindowedReadbackTests
+{
+    sealed class ScreenGrabber : Behaviour
+    {
+        public Color centre;
+        public bool done;
+        public override void Start() => StartCoroutine(Grab());
+        IEnumerator Grab()
+        {
+            yield return null;
+            yield return new WaitForEndOfFrame();
+            var tex = new Texture2D(Screen.width, Screen.height);
+            tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+            tex.Apply();
+            centre = tex.GetPixel(Screen.width / 2, Screen.height / 2);
+            done = true;
+        }
+    }
+
+    [DisplayFact]
+    public void Reading_the_screen_at_the_end_of_the_frame_sees_what_was_drawn()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -5);
+        var cam = camGo.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor; cam.backgroundColor = Color.black;
+        var box = new GameObject("Box");
+        MeshRenderer.Attach(box, MeshBuilder.Box(2, 2, 2), Material.Unlit(Color.green));
+        var grab = new GameObject("Grabber").AddComponent<ScreenGrabber>();
+        var host = new WindowHost(new WindowOptions { width = 320, height = 240, uncapped = true, hidden = true });
+        Assert.True(host.Open());
+        try
+        {
+            for (int i = 0; i < 5 && !grab.done; i++) { host.BeforeFrame(); Engine.RunFrame(); }
+        }
+        finally { host.Close(); }
+        Assert.True(grab.done);
+        Assert.Equal(Color.green, grab.centre);
     }
 }

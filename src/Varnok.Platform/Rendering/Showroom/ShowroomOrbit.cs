@@ -7,6 +7,8 @@ internal sealed class ShowroomOrbit : Behaviour
 {
     public Vector3 target;
     public float distance = 10f, height = 3f, angle, degreesPerSecond = 5f;
+    /// <summary>Metres the view aims left of the target, so the target sits right of the screen's centre.</summary>
+    public float sideOffset;
 
     public override void LateUpdate()
     {
@@ -17,7 +19,9 @@ internal sealed class ShowroomOrbit : Behaviour
     public void Place()
     {
         float a = angle * Mathf.Deg2Rad;
-        transform.position = target + new Vector3(MathF.Sin(a) * -distance, height, MathF.Cos(a) * -distance);
-        transform.LookAt(target);
+        var back = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        var right = new Vector3(back.Z, 0, -back.X);
+        transform.position = target - back * distance + Vector3.UnitY * height - right * sideOffset;
+        transform.LookAt(target - right * sideOffset);
     }
 }

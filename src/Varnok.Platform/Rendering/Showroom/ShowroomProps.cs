@@ -146,13 +146,13 @@ internal static class ShowroomProps
         }
 
         var sparks = new GameObject("Sparks");
-        sparks.transform.position = new Vector3(6.6f, 2.05f, 4.9f);
-        sparks.transform.rotation = Quat.Euler(-60, -140, 0);
+        sparks.transform.position = new Vector3(-6.6f, 2.05f, 4.9f);
+        sparks.transform.rotation = Quat.Euler(-60, 140, 0);
         var s = sparks.AddComponent<ParticleSystem>().Apply(ParticlePreset.Sparks);
         s.emissionRate = 50;
 
         var dust = new GameObject("Dust");
-        dust.transform.position = new Vector3(-7f, 0.1f, 6f);
+        dust.transform.position = new Vector3(8f, 0.1f, -2f);
         dust.transform.rotation = Quat.Euler(-80, 0, 0);
         dust.AddComponent<ParticleSystem>().Apply(ParticlePreset.Dust).emissionRate = 8;
 
@@ -191,7 +191,7 @@ internal static class ShowroomProps
         var frameMat = new Material(new Color(0.12f, 0.12f, 0.14f)) { name = "Monitor frame", specular = 0.5f, gloss = 0.6f };
         var monitor = new GameObject("Monitor");
         monitor.transform.position = at;
-        monitor.transform.rotation = Quat.Euler(0, 58, 0);
+        monitor.transform.rotation = Quat.Euler(0, 24, 0);
         var pole = new GameObject("Monitor pole", monitor.transform);
         MeshRenderer.Attach(pole, new MeshBuilder().AddCylinder(Vector3.Zero, 0.5f, 0.08f, 0.08f, 20).AddCylinder(Vector3.Zero, 0.07f, 0.07f, 1.7f, 16).ToMesh(name: "Pole"), frameMat);
         var frame = new GameObject("Monitor frame", monitor.transform);

@@ -24,7 +24,7 @@ public sealed class ShowroomScene : IContentModule
         ShowroomProps.BuildEffects();
         ShowroomProps.BuildReflectionProbe(new Vector3(0, 1.2f, 0));
         var main = BuildMainCamera();
-        ShowroomProps.BuildMonitor(new Vector3(-6.5f, 0, 3.5f), main);
+        ShowroomProps.BuildMonitor(new Vector3(6.6f, 0, 5.2f), main);
         RenderSettings.sun = sun;
         foreach (var extra in extras) extra(scene);
     }
@@ -85,7 +85,7 @@ public sealed class ShowroomScene : IContentModule
 
         var crateMat = new Material(new Color(0.78f, 0.42f, 0.18f)) { name = "Crates", specular = 0.1f, gloss = 0.25f };
         var crate = MeshBuilder.RoundedBox(new Vector3(1, 1, 1), 0.06f, 2);
-        var crates = new[] { (new Vector3(6.2f, 0.5f, 5.2f), 15f, 1f), (new Vector3(7.3f, 0.5f, 4.6f), -8f, 1f), (new Vector3(6.7f, 1.5f, 4.9f), 30f, 1f), (new Vector3(-7.8f, 0.4f, -3.5f), 12f, 0.8f) };
+        var crates = new[] { (new Vector3(-6.2f, 0.5f, 5.2f), -15f, 1f), (new Vector3(-7.3f, 0.5f, 4.6f), 8f, 1f), (new Vector3(-6.7f, 1.5f, 4.9f), -30f, 1f), (new Vector3(7.8f, 0.4f, -3.5f), 12f, 0.8f) };
         foreach (var (p, yaw, s) in crates)
         {
             var c = new GameObject("Crate");
@@ -125,6 +125,7 @@ public sealed class ShowroomScene : IContentModule
         orbit.height = 3.6f;
         orbit.angle = -28f;
         orbit.degreesPerSecond = 4f;
+        orbit.sideOffset = 1.7f; // the widget panel covers the left of the screen: keep the car right of centre
         orbit.Place();
         return cam;
     }

@@ -1,0 +1,10 @@
+namespace Varnok.Bench;
+
+public static partial class Registry
+{
+    static partial void RegisterMore()
+    {
+        Harnesses.Add("net-load", Net.NetLoad.Run);
+        Harnesses.Add("net-client", Net.NetClientTool.Run);
+    }
+}

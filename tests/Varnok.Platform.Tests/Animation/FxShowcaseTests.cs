@@ -1,0 +1,24 @@
+using Varnok.Platform;
+using Varnok.Platform.Host;
+
+namespace Varnok.Platform.Tests;
+
+public class FxShowcaseTests
+{
+    [Fact]
+    public void The_showcase_runs_headless_with_its_figures_moving()
+    {
+        using var host = new HeadlessHost();
+        new FxShowcaseScene().Register();
+        host.LoadScene(FxShowcaseScene.Name);
+        var walker = GameObject.Find("Player")!.transform;
+        var start = walker.position;
+        host.Step(120);
+        Assert.NotEqual(start, walker.position);
+        Assert.Equal("Walk", GameObject.Find("Player")!.GetComponent<Animator>()!.GetCurrentStateInfo().name);
+        Assert.True(GameObject.Find("GarageCharacter")!.GetComponent<Animation>()!.isPlaying);
+        Assert.True(Tween.activeCount >= 5);
+        Assert.True(GameObject.Find("Police")!.GetComponent<AudioSource>()!.isPlaying);
+        Assert.Equal(0, Debug.exceptionCount);
+    }
+}
