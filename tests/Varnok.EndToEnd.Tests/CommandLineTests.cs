@@ -170,11 +170,12 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void The_server_command_is_reported_as_not_available()
+    public void The_server_command_describes_its_options()
     {
-        var r = VarnokDrive.Run("server", "--port", "5055");
-        Assert.NotEqual(0, r.exitCode);
-        Assert.Contains("not available", r.stderr);
+        var r = VarnokDrive.Run("server", "--help");
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("--port", r.stdout);
+        Assert.Contains("--max-rooms", r.stdout);
     }
 
     [Fact]
