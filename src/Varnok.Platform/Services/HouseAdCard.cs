@@ -81,7 +81,7 @@ public sealed class HouseAdCard : IAdPresenter
         {
             countdown.text = view.kind == AdKind.Rewarded
                 ? $"Reward in {Math.Ceiling(view.remaining ?? 0):0} s"
-                : view.closeAvailable ? "" : $"Close in {Math.Ceiling(AdNetwork.options.closeButtonSeconds - view.elapsed):0}";
+                : view.closeAvailable ? "" : $"Close in {Math.Ceiling(AdNetwork.options.closeButtonSeconds - view.elapsed):0} s";
         }
     }
 
@@ -127,22 +127,32 @@ public sealed class HouseAdCard : IAdPresenter
         rt.anchoredPosition = position;
     }
 
-    // Diagonal speed stripes over a dark vertical gradient, in the ad's accent colour.
+    // Diagonal speed stripes over a dark band of glow, in the ad's accent colour. Edges are soft so the
+    // stretched picture stays smooth, and stripes stop short of the borders so filtering never wraps one around.
     static Texture2D Art(HouseAd ad)
     {
-        const int w = 256, h = 144;
+        const int w = 512, h = 288;
+        const float period = 128f, width = 0.16f, soft = 0.03f;
         var tex = new Texture2D(w, h) { name = "house-ad-art" };
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float v = y / (float)(h - 1);
-                float band = ((x + y * 1.6f) % 64f) / 64f;
-                float stripe = x > w * 0.45f && band < 0.18f ? 0.55f * (x - w * 0.45f) / (w * 0.55f) : 0f;
+                float u = x / (float)(w - 1), v = y / (float)(h - 1);
+                float band = ((x + y * 1.6f) % period) / period;
+                float inStripe = Smooth(0f, soft, band) * (1f - Smooth(width - soft, width, band));
+                float reach = Smooth(0.42f, 1f, u);
+                float border = Smooth(0f, 0.02f, u) * Smooth(0f, 0.02f, 1f - u) * Smooth(0f, 0.03f, v) * Smooth(0f, 0.03f, 1f - v);
                 float glow = MathF.Max(0f, 1f - MathF.Abs(v - 0.52f) * 4f) * 0.25f;
-                float a = Math.Clamp(stripe + glow, 0f, 1f);
+                float a = Math.Clamp(inStripe * reach * 0.6f * border + glow, 0f, 1f);
                 tex.SetPixel(x, y, new Color(ad.accent.r, ad.accent.g, ad.accent.b, a * 0.9f));
             }
         tex.Apply();
         return tex;
+    }
+
+    static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 }
