@@ -38,6 +38,22 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void Reconnecting_at_once_reports_the_old_session_end_before_the_new_one_starts()
+    {
+        using var h = new NetHarness();
+        var c = h.NewClient("a");
+        var events = new List<string>();
+        c.Disconnected += (k, _) => { events.Add("disconnected " + k); c.Disconnect(); };
+        c.ConnectedToMaster += () => events.Add("connected");
+        c.Disconnect();
+        c.Connect(h.Settings());
+        h.Until(() => c.IsConnectedAndReady, "connected again");
+        h.Settle(0.2);
+        Assert.Equal(new[] { "disconnected DisconnectByClientLogic", "connected" }, events);
+        Assert.True(c.IsConnectedAndReady);
+    }
+
+    [Fact]
     public void Service_time_agrees_across_clients_and_the_acknowledgement_stamp_moves()
     {
         using var h = new NetHarness();

@@ -162,6 +162,11 @@ public class RoomTests
         Assert.Equal(0.5f, seen["car_color_r"]);
         Assert.Null(a.LocalPlayer["car_color_g"]);
 
+        // the same values again (a key published every frame) are not sent
+        for (int i = 0; i < 100; i++) a.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["car_path"] = "Vehicles/bot", ["destroyed"] = null });
+        h.Settle(0.2);
+        Assert.Equal(2, changes.Count);
+
         // another player's table: only the allowed keys
         b.CurrentRoom.GetPlayer(1)!.SetCustomProperties(new Dictionary<string, object?> { ["Kills"] = 1, ["destroyed"] = true });
         h.Until(() => a.LocalPlayer["Kills"] is 1 && a.LocalPlayer["destroyed"] is true, "allowed foreign write lands");

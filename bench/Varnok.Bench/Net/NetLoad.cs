@@ -16,7 +16,7 @@ public static class NetLoad
         int[] roomCounts = [10, 25, 50, 100, 150, 200, 300];
         double seconds = 10, warmup = 3;
         bool floorOnly = false, noFloor = false, external = false;
-        int threads = 6;
+        int threads = 6, repeat = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,23 +27,29 @@ public static class NetLoad
                 case "--floor-only": floorOnly = true; break;
                 case "--no-floor": noFloor = true; break;
                 case "--external": external = true; break;
+                case "--repeat": repeat = int.Parse(args[++i]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
         Console.WriteLine($"rooms of 6, one 200-byte update per player 15/s, {seconds:0} s measured after {warmup:0} s warm-up, {threads} client threads, {Environment.ProcessorCount} cores, server {(external ? "in its own process" : "in this process")}");
         Console.WriteLine("kind   rooms players   p50 ms   p99 ms   max ms   received   expected  missing  srv-drops");
         int capacity = 0;
+        var passes = new Dictionary<int, int>();
         foreach (int rooms in roomCounts)
         {
-            if (!floorOnly)
+            for (int k = 0; k < repeat; k++)
             {
-                var r = external ? RunRoomsExternal(rooms, seconds, warmup, threads) : RunRooms(rooms, seconds, warmup, threads);
-                Print("rooms", rooms, r);
-                if (r.p99 < 10 && r.missing == 0 && r.serverDrops == 0 && r.received >= r.expected * 0.999) capacity = rooms;
+                if (!floorOnly)
+                {
+                    var r = external ? RunRoomsExternal(rooms, seconds, warmup, threads) : RunRooms(rooms, seconds, warmup, threads);
+                    Print("rooms", rooms, r);
+                    if (r.p99 < 10 && r.missing == 0 && r.serverDrops == 0 && r.received >= r.expected * 0.999) passes[rooms] = passes.GetValueOrDefault(rooms) + 1;
+                }
+                if (!noFloor) Print("floor", rooms, EchoFloor.Run(rooms, seconds, warmup, threads));
             }
-            if (!noFloor) Print("floor", rooms, EchoFloor.Run(rooms, seconds, warmup, threads));
+            if (!floorOnly && passes.GetValueOrDefault(rooms) * 2 > repeat) capacity = rooms;
         }
-        if (!floorOnly) Console.WriteLine($"largest room count measured with p99 < 10 ms and nothing missing: {capacity}");
+        if (!floorOnly) Console.WriteLine($"largest room count that held p99 < 10 ms with nothing missing in most of {repeat} run(s): {capacity}");
         return 0;
     }
 

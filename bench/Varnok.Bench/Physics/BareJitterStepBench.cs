@@ -11,7 +11,9 @@ namespace Varnok.Bench.Physics;
 /// <summary>
 /// The floor: a bare Jitter world with the same terrain and the same car bodies (chassis and cabin
 /// boxes, mass and inertia), stepped as the engine does (two steps of 0.01 s), with no wheels,
-/// controllers or engine objects. Bodies are kept awake and sliding so the solver has work.
+/// controllers or engine objects. The cars ride on their wheels with the chassis clear of the
+/// ground, so here the bodies float at ride height without gravity and circle at the cars' speed:
+/// the same broad phase, integration and bookkeeping, none of the vehicle work.
 /// </summary>
 [Config(typeof(LatencyConfig))]
 public class BareJitterStepBench
@@ -25,7 +27,7 @@ public class BareJitterStepBench
     [GlobalSetup]
     public void Setup()
     {
-        world = new World { AllowDeactivation = false };
+        world = new World();
         var (v, t) = VehicleBenchWorld.Terrain();
         var ground = world.CreateRigidBody();
         var mesh = new TriangleMesh(v.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray(), t, true);
@@ -43,18 +45,23 @@ public class BareJitterStepBench
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.Damping = (0, 0);
             b.EnableCcd = true;
+            b.AffectedByGravity = false;
+            b.Position = new JVector(p.X, 0.9f, p.Z);
             bodies.Add(b);
         }
         for (int i = 0; i < 150; i++) StepOnce();
     }
 
+    float t;
+
     void StepOnce()
     {
+        t += 0.02f;
         foreach (var b in bodies)
         {
-            // keep them moving over the terrain as the cars do
-            var vel = b.Velocity;
-            if (vel.X * vel.X + vel.Z * vel.Z < 25f) b.Velocity = new JVector(5f, vel.Y, 2f);
+            // circle over the terrain at about the cars' speed
+            b.Velocity = new JVector(8f * MathF.Cos(t * 0.6f), 0, 8f * MathF.Sin(t * 0.6f));
+            b.AngularVelocity = new JVector(0, 0.6f, 0);
         }
         world.Step(0.01f, false);
         world.Step(0.01f, false);

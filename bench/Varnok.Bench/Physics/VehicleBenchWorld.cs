@@ -36,7 +36,8 @@ internal static class VehicleBenchWorld
     public static Vector3 Slot(int i)
     {
         int side = 6;
-        return new Vector3((i % side - side / 2) * 14f, 1.0f, (i / side - 3) * 14f);
+        // far enough apart that circling cars never meet
+        return new Vector3((i % side - side / 2) * 30f, 1.0f, (i / side - 3) * 30f);
     }
 
     public static List<CarController> Build(int cars)

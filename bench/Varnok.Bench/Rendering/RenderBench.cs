@@ -24,11 +24,14 @@ public static class RenderBench
     public sealed record Result(string name, double medianMs, double p99Ms, int triangles, int drawCalls, int particles);
 
     static bool noShadows, noParticles;
+    static int movers = 400;
 
     public static int Run(string[] args)
     {
         noShadows = args.Contains("--no-shadows");
         noParticles = args.Contains("--no-particles");
+        movers = IntArg(args, "--movers", 400);
+        if (args.Contains("--night")) ShowroomScene.extras.Add(_ => RenderSettings.ApplyNight());
         string which = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
         int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90), at = IntArg(args, "--at", 120);
         var size = StrArg(args, "--size", "1280x720").Split('x');
@@ -100,6 +103,13 @@ public static class RenderBench
         try
         {
             SceneManager.LoadScene(scene);
+            // split each frame: simulation, issuing the draws, and the flush and swap at the end
+            var phase = new Stopwatch();
+            double simMs = 0, issueMs = 0, presentMs = 0;
+            bool measuring = false;
+            Engine.AddSystem(FramePhase.Render, -2000, () => { if (measuring) simMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
+            Engine.AddSystem(FramePhase.Render, 950, () => { if (measuring) issueMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
+            Engine.AddSystem(FramePhase.EndOfFrame, WindowHost.EndDrawingOrder + 1, () => { if (measuring) presentMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
             var times = new List<double>(frames);
             var sw = new Stopwatch();
             int tris = 0, draws = 0, parts = 0;
@@ -107,6 +117,8 @@ public static class RenderBench
             {
                 host.BeforeFrame();
                 if (shot != null && i == shotAt) ScreenCapture.CaptureScreenshot(shot);
+                measuring = i >= warmup;
+                phase.Restart();
                 sw.Restart();
                 Engine.RunFrame();
                 sw.Stop();
@@ -115,6 +127,7 @@ public static class RenderBench
                 draws = SceneRenderer.drawCalls; parts = SceneRenderer.particlesDrawn;
             }
             times.Sort();
+            Console.Error.WriteLine(FormattableString.Invariant($"{scene}: per frame {simMs / frames:F2} ms before drawing, {issueMs / frames:F2} ms issuing draws, {presentMs / frames:F2} ms flush and present"));
             return new Result(scene == ShowroomScene.Name ? "showroom" : "stress", Pct(times, 0.5), Pct(times, 0.99), tris, draws, parts);
         }
         finally
@@ -153,7 +166,7 @@ public static class RenderBench
         }
         var dynMesh = MeshBuilder.RoundedBox(new Vector3(0.8f, 0.8f, 0.8f), 0.15f, 1);
         var dynMats = Enumerable.Range(0, 8).Select(i => new Material(Color.HSVToRGB(i / 8f, 0.8f, 1f)) { specular = 0.8f, gloss = 0.8f }).ToArray();
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < movers; i++)
         {
             var go = new GameObject("Mover");
             go.transform.position = new Vector3((float)rng.NextDouble() * 60 - 30, 2.5f, (float)rng.NextDouble() * 60 - 5);
@@ -243,8 +256,16 @@ public static class RenderBench
     }
 }
 
-/// <summary>Console entry for the renderer harness: <c>dotnet run -c Release --project bench/Varnok.Bench -- render ...</c> once wired into the registry.</summary>
+/// <summary>
+/// Console entry for the renderer harness: <c>dotnet run -c Release --project bench/Varnok.Bench -- render all</c>
+/// (under xvfb-run). It adds itself to the harness table when the assembly loads.
+/// </summary>
 public static class RenderBenchEntry
 {
+#pragma warning disable CA2255 // the harness table is filled before Main looks at it
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void AutoRegister() => Register();
+#pragma warning restore CA2255
+
     public static void Register() => Harnesses.Add("render", RenderBench.Run);
 }

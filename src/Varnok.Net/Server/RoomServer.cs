@@ -34,7 +34,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
-            UpdateTime = 1,
+            UpdateTime = options.UpdateTimeMs,
             MaxFragmentsCount = 128,
         };
     }

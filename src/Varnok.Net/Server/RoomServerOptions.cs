@@ -29,6 +29,12 @@ public sealed class RoomServerOptions
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// Period of LiteNetLib's send pass: queued relays leave at the next pass, so this bounds the added latency.
+    /// (Triggering a pass per message measured worse: each pass walks every peer.)
+    /// </summary>
+    public int UpdateTimeMs { get; set; } = 1;
+
     /// <summary>Room and connection events; null logs nothing. Called under the server lock: keep it cheap.</summary>
     public Action<string>? Log { get; set; }
 }

@@ -372,6 +372,12 @@ internal static class PhysicsWorld
                 if (p.rb is not { } rb || !p.inWorld) continue;
                 var ls = rb.stepListeners;
                 for (int j = 0; j < ls.Count; j++) ls[j].BeforeSubStep(h);
+            }
+            for (int k = 0; k < proxies.Count; k++)
+            {
+                var p = proxies[k];
+                if (p.rb is not { } rb || !p.inWorld) continue;
+                rb.FlushSubStepForces();
                 if (rb.isKinematic) continue;
                 ApplyUserForces(p, h);
                 ApplyDrag(p, rb, h);

@@ -193,12 +193,24 @@ public sealed class Rigidbody : Component
         p.torque += Vector3.Cross(at - p.body.Position.V(), f);
     }
 
-    /// <summary>Applies a force for one sub-step at once (wheels call this from inside the step).</summary>
+    /// <summary>
+    /// Queues a force for this sub-step (wheels call it from inside the step). All wheels read the
+    /// same state before any of them pushes, so no wheel is favoured by the order they run in.
+    /// </summary>
     internal void ApplySubStepForce(Vector3 f, Vector3 at, float h)
     {
+        if (_isKinematic || !f.IsFinite() || !at.IsFinite()) return;
+        queued.Add((f * h, at));
+    }
+
+    readonly List<(Vector3 impulse, Vector3 at)> queued = new();
+
+    internal void FlushSubStepForces()
+    {
         var b = body;
-        if (b == null || _isKinematic || !f.IsFinite() || !at.IsFinite()) return;
-        b.ApplyImpulse((f * h).J(), at.J(), false);
+        if (b != null && !_isKinematic)
+            foreach (var (j, at) in queued) b.ApplyImpulse(j.J(), at.J(), false);
+        queued.Clear();
     }
 
     internal RigidBody? jitterBody => body;

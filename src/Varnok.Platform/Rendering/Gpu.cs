@@ -100,6 +100,48 @@ internal static unsafe class Gpu
         return gm;
     }
 
+    static uint instanceVbo;
+    static int instanceBytes;
+    const int InstanceStride = 128; // model and normal matrices, 16 floats each
+
+    /// <summary>Draws the mesh once per instance; <paramref name="instances"/> holds two matrices (32 floats) per instance.</summary>
+    public static void DrawInstanced(GpuMesh gm, float[] instances, int count)
+    {
+        int bytes = count * InstanceStride;
+        fixed (float* p = instances)
+        {
+            if (bytes > instanceBytes)
+            {
+                if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+                instanceBytes = Math.Max(bytes, instanceBytes * 2);
+                var zero = new byte[instanceBytes];
+                fixed (byte* z = zero) instanceVbo = Rlgl.LoadVertexBuffer(z, instanceBytes, true);
+            }
+            Rlgl.UpdateVertexBuffer(instanceVbo, p, bytes, 0);
+        }
+        foreach (var ch in gm.chunks)
+        {
+            Rlgl.EnableVertexArray(ch.vao);
+            Rlgl.EnableVertexBuffer(instanceVbo);
+            for (uint a = 0; a < 8; a++)
+            {
+                Rlgl.SetVertexAttribute(4 + a, 4, GL_FLOAT, false, InstanceStride, (int)a * 16);
+                Rlgl.EnableVertexAttribute(4 + a);
+                Rlgl.SetVertexAttributeDivisor(4 + a, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, ch.indexCount, null, count);
+            for (uint a = 0; a < 8; a++) Rlgl.DisableVertexAttribute(4 + a);
+            Rlgl.DisableVertexBuffer();
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    public static void ReleaseInstancing()
+    {
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        instanceVbo = 0; instanceBytes = 0;
+    }
+
     public static void Draw(GpuMesh gm)
     {
         foreach (var ch in gm.chunks)
@@ -190,6 +232,9 @@ internal static unsafe class Gpu
     public sealed class Program
     {
         public uint id;
+        /// <summary>What this program was last given: the material and the set of local lights.</summary>
+        public Material? material;
+        public int lightMask = -1;
         readonly Dictionary<string, int> locs = new();
         public Program(string vs, string fs)
         {

@@ -50,6 +50,7 @@ public static class RenderSettings
         skyGroundColor = new Color(0.42f, 0.42f, 0.43f);
         sunDiscSize = 1.6f; sunDiscIntensity = 1f; starIntensity = 0f;
         shadowDistance = 60f; shadowResolution = 2048; shadowStrength = 0.9f;
+        SetSunLight(new Color(1f, 0.95f, 0.86f), 1.2f);
     }
 
     public static void ApplyNight()
@@ -66,6 +67,15 @@ public static class RenderSettings
         skyGroundColor = new Color(0.03f, 0.03f, 0.04f);
         sunDiscSize = 1.2f; sunDiscIntensity = 0.6f; starIntensity = 1f;
         shadowDistance = 50f; shadowResolution = 2048; shadowStrength = 0.7f;
+        SetSunLight(new Color(0.62f, 0.72f, 1f), 0.28f); // moonlight
+    }
+
+    static void SetSunLight(Color c, float intensity)
+    {
+        var s = sun ?? activeSun; // the chosen sun may still be waking up inside a scene build
+        if (s == null) return;
+        s.color = c;
+        s.intensity = intensity;
     }
 
     /// <summary>The sun in use: <see cref="sun"/> when enabled, else the brightest enabled directional light.</summary>

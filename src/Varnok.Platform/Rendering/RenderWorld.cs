@@ -215,6 +215,8 @@ public static class RenderWorld
         opaque.Sort(static (a, b) =>
         {
             int c = a.material.id.CompareTo(b.material.id);
+            if (c != 0) return c;
+            c = a.mesh.id.CompareTo(b.mesh.id); // same mesh side by side: drawn as instances
             return c != 0 ? c : a.viewDepth.CompareTo(b.viewDepth);
         });
         transparent.Sort(static (a, b) => b.viewDepth.CompareTo(a.viewDepth));
@@ -238,7 +240,7 @@ public static class RenderWorld
             var model = r.transform.localToWorldMatrix;
             var wb = r.mesh.bounds.Transformed(model);
             if (!frustum.Intersects(wb)) continue;
-            casters.Add(new DrawItem { mesh = r.mesh, material = r.material, model = model, bounds = wb });
+            casters.Add(new DrawItem { mesh = r.mesh, material = r.material, model = model, bounds = wb, renderer = r });
         }
     }
 

@@ -14,7 +14,10 @@ internal static unsafe class SceneRenderer
 {
     const int CULL_FRONT = 0, CULL_BACK = 1;
 
-    static Gpu.Program? lit, depth, sky, particle;
+    static Gpu.Program? lit, depth, sky, particle, litInstanced, depthInstanced;
+    /// <summary>Runs of at least this many renderers sharing mesh and material are drawn as one instanced call.</summary>
+    public static int minInstances = 4;
+    static float[] instanceData = new float[32 * 64];
     static Mesh? fullscreen;
     static uint shadowFbo, shadowTex;
     static int shadowSize;
@@ -27,7 +30,6 @@ internal static unsafe class SceneRenderer
     static readonly List<Light> localLights = new();
     static readonly Vector4[] lightPos = new Vector4[8], lightColor = new Vector4[8], lightDir = new Vector4[8];
     static readonly Vector4[] allPos = new Vector4[8], allColor = new Vector4[8], allDir = new Vector4[8];
-    static int uploadedLights = -1;
     static float shadowTexelWorld = 0.05f;
 
     /// <summary>Gives the program only the local lights whose reach touches the item (fragments skip the rest).</summary>
@@ -40,8 +42,8 @@ internal static unsafe class SceneRenderer
             var d = Vector3.Clamp(new Vector3(lp.X, lp.Y, lp.Z), b.min, b.max) - new Vector3(lp.X, lp.Y, lp.Z);
             if (d.LengthSquared() <= lp.W * lp.W) mask |= 1 << i;
         }
-        if (mask == uploadedLights) return;
-        uploadedLights = mask;
+        if (mask == p.lightMask) return;
+        p.lightMask = mask;
         int n = 0;
         for (int i = 0; i < localLights.Count; i++)
         {
@@ -67,6 +69,8 @@ internal static unsafe class SceneRenderer
         depth = new Gpu.Program(Shaders.DepthVertex, Shaders.DepthFragment);
         sky = new Gpu.Program(Shaders.SkyVertex, Shaders.SkyFragment);
         particle = new Gpu.Program(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        litInstanced = new Gpu.Program(Shaders.Instanced(Shaders.LitVertex), Shaders.LitFragment);
+        depthInstanced = new Gpu.Program(Shaders.Instanced(Shaders.DepthVertex), Shaders.DepthFragment);
         var b = new MeshBuilder();
         int a0 = b.AddVertex(new Vector3(-1, -1, 0), Vector3.UnitZ, Vector2.Zero);
         int a1 = b.AddVertex(new Vector3(3, -1, 0), Vector3.UnitZ, Vector2.Zero);
@@ -78,8 +82,9 @@ internal static unsafe class SceneRenderer
     /// <summary>Frees programs and buffers before the window closes.</summary>
     public static void Shutdown()
     {
-        lit?.Release(); depth?.Release(); sky?.Release(); particle?.Release();
-        lit = depth = sky = particle = null;
+        lit?.Release(); depth?.Release(); sky?.Release(); particle?.Release(); litInstanced?.Release(); depthInstanced?.Release();
+        lit = depth = sky = particle = litInstanced = depthInstanced = null;
+        Gpu.ReleaseInstancing();
         fullscreen?.ReleaseGpu(); fullscreen = null;
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         shadowFbo = shadowTex = 0; shadowSize = 0;
@@ -89,7 +94,7 @@ internal static unsafe class SceneRenderer
 
     static void RenderFrame()
     {
-        drawCalls = trianglesDrawn = particlesDrawn = 0;
+        drawCalls = trianglesDrawn = particlesDrawn = instancedItems = 0;
         var cams = RenderWorld.cameras.Where(c => c.isActiveAndEnabled)
             .OrderBy(c => c.targetTexture == null ? 1 : 0).ThenBy(c => c.depth).ToArray();
         foreach (var c in cams) RenderCamera(c);
@@ -162,11 +167,25 @@ internal static unsafe class SceneRenderer
         Rlgl.SetCullFace(CULL_FRONT); // our fronts are clockwise: GL's "front" faces are our back faces
         Rlgl.DisableColorBlend();
 
+        bool shadowsOn = wantShadows && shadowValid;
+        var pi = litInstanced!;
+        Rlgl.EnableShader(pi.id);
+        SetViewUniforms(pi, viewProj, eye, sun, shadowsOn);
         var p = lit!;
         Rlgl.EnableShader(p.id);
-        SetViewUniforms(p, viewProj, eye, sun, wantShadows && shadowValid);
-        Material? current = null;
-        foreach (var item in opaque) DrawItemLit(p, item, ref current, wantShadows && shadowValid);
+        SetViewUniforms(p, viewProj, eye, sun, shadowsOn);
+        for (int i = 0; i < opaque.Count;)
+        {
+            int run = InstanceRun(opaque, i, needMaterial: true);
+            if (run >= minInstances)
+            {
+                Rlgl.EnableShader(pi.id);
+                DrawRunInstanced(pi, i, run, shadowsOn);
+                Rlgl.EnableShader(p.id);
+            }
+            else for (int k = i; k < i + run; k++) DrawItemLit(p, opaque[k], shadowsOn);
+            i += run;
+        }
         // the sky after the opaque pass: only the pixels nothing covers pay for its shading
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, eye, sun);
 
@@ -174,12 +193,12 @@ internal static unsafe class SceneRenderer
         {
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
-            current = null;
+            p.material = null;
             foreach (var item in transparent)
             {
                 Rlgl.SetBlendMode(item.material.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
                 Rlgl.EnableShader(p.id);
-                DrawItemLit(p, item, ref current, wantShadows && shadowValid);
+                DrawItemLit(p, item, shadowsOn);
             }
             ParticleDrawer.Draw(particle!, view, viewProj, eye, cam.cullingMask);
             Rlgl.SetBlendMode(RlBlend.Alpha);
@@ -255,7 +274,7 @@ internal static unsafe class SceneRenderer
         {
             p.Set("uSunDir", sun.transform.forward);
             p.Set("uSunDirV", sun.transform.forward);
-            p.Set("uSunColor", sun.color * sun.intensity);
+            p.Set("uSunColor", Lin(sun.color * sun.intensity));
         }
         else
         {
@@ -263,10 +282,11 @@ internal static unsafe class SceneRenderer
             p.Set("uSunColor", Color.black);
         }
         float ai = RenderSettings.ambientIntensity;
-        p.Set("uAmbSky", RenderSettings.ambientSkyColor * ai);
-        p.Set("uAmbEq", RenderSettings.ambientEquatorColor * ai);
-        p.Set("uAmbGround", RenderSettings.ambientGroundColor * ai);
+        p.Set("uAmbSky", Lin(RenderSettings.ambientSkyColor * ai));
+        p.Set("uAmbEq", Lin(RenderSettings.ambientEquatorColor * ai));
+        p.Set("uAmbGround", Lin(RenderSettings.ambientGroundColor * ai));
         SetFog(p);
+        p.Set("uFogColorLin", Lin(RenderSettings.fogColor));
         p.Set("uShadowOn", shadows ? 1 : 0);
         p.Set("uShadowStrength", RenderSettings.shadowStrength);
         p.Set("uLightVP", lightVP);
@@ -282,17 +302,21 @@ internal static unsafe class SceneRenderer
         {
             var l = localLights[i];
             allPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
-            var c = l.color * l.intensity;
+            var c = Lin(l.color * l.intensity);
             allColor[i] = new Vector4(c.r, c.g, c.b, l.type == LightType.Spot ? 1f : 0f);
             allDir[i] = new Vector4(l.transform.forward, MathF.Cos(l.spotAngle * 0.5f * Mathf.Deg2Rad));
         }
-        uploadedLights = -1;
+        p.lightMask = -1;
+        p.material = null;
         var cube = Shader.GetGlobalTexture("_Cube");
         uint cubeId = cube != null && cube.dimension == TextureDimension.Cube ? cube.Bind() : 0;
         p.Set("uUseCube", cubeId != 0 ? 1 : 0);
         if (cubeId != 0) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTextureCubemap(cubeId); }
         Rlgl.ActiveTextureSlot(0);
     }
+
+    /// <summary>A display colour in the linear space the lit shader works in.</summary>
+    static Color Lin(Color c) => new(MathF.Pow(MathF.Max(c.r, 0), 2.2f), MathF.Pow(MathF.Max(c.g, 0), 2.2f), MathF.Pow(MathF.Max(c.b, 0), 2.2f), c.a);
 
     internal static void SetFog(Gpu.Program p)
     {
@@ -301,14 +325,73 @@ internal static unsafe class SceneRenderer
         p.Set("uFogColor", RenderSettings.fogColor);
     }
 
-    static void DrawItemLit(Gpu.Program p, in DrawItem item, ref Material? current, bool shadows)
+    /// <summary>How many items from <paramref name="start"/> share mesh (and material) and are separate renderers.</summary>
+    static int InstanceRun(List<DrawItem> items, int start, bool needMaterial)
     {
-        var m = item.material;
-        if (!ReferenceEquals(m, current))
+        var first = items[start];
+        if (first.renderer == null) return 1;
+        int end = start + 1;
+        while (end < items.Count)
         {
-            current = m;
+            var it = items[end];
+            if (it.renderer == null || !ReferenceEquals(it.mesh, first.mesh)) break;
+            if (needMaterial && (!ReferenceEquals(it.material, first.material) || it.receiveShadows != first.receiveShadows)) break;
+            end++;
+        }
+        return end - start;
+    }
+
+    static void FillInstances(List<DrawItem> items, int start, int count, out Bounds union)
+    {
+        if (instanceData.Length < count * 32) instanceData = new float[Math.Max(count * 32, instanceData.Length * 2)];
+        union = items[start].bounds;
+        for (int k = 0; k < count; k++)
+        {
+            var it = items[start + k];
+            union.Encapsulate(it.bounds);
+            var model = it.model;
+            Matrix4x4.Invert(model, out var inv);
+            var normal = Matrix4x4.Transpose(inv);
+            int o = k * 32;
+            CopyRows(model, instanceData, o);
+            CopyRows(normal, instanceData, o + 16);
+        }
+    }
+
+    static void CopyRows(in Matrix4x4 m, float[] dst, int o)
+    {
+        // rows of the row-vector matrix are the columns GLSL wants
+        dst[o] = m.M11; dst[o + 1] = m.M12; dst[o + 2] = m.M13; dst[o + 3] = m.M14;
+        dst[o + 4] = m.M21; dst[o + 5] = m.M22; dst[o + 6] = m.M23; dst[o + 7] = m.M24;
+        dst[o + 8] = m.M31; dst[o + 9] = m.M32; dst[o + 10] = m.M33; dst[o + 11] = m.M34;
+        dst[o + 12] = m.M41; dst[o + 13] = m.M42; dst[o + 14] = m.M43; dst[o + 15] = m.M44;
+    }
+
+    static void DrawRunInstanced(Gpu.Program p, int start, int count, bool shadows)
+    {
+        var first = opaque[start];
+        SetMaterial(p, first.material);
+        p.Set("uShadowOn", shadows && first.receiveShadows ? 1 : 0);
+        FillInstances(opaque, start, count, out var union);
+        SetLightsFor(p, union);
+        var gm = Gpu.Upload(first.mesh);
+        Gpu.DrawInstanced(gm, instanceData, count);
+        drawCalls += gm.chunks.Length;
+        trianglesDrawn += first.mesh.triangleCount * count;
+        for (int k = start; k < start + count; k++) instancedItems++;
+    }
+
+    /// <summary>Items drawn through instancing on the last frame.</summary>
+    public static int instancedItems;
+
+    static void SetMaterial(Gpu.Program p, Material m)
+    {
+        if (!ReferenceEquals(m, p.material))
+        {
+            p.material = m;
             p.Set("uColor", m.color.ToVector4());
             p.Set("uEmission", m.emission);
+            p.Set("uEmissionLin", Lin(m.emission));
             p.Set("uSpecular", m.specular);
             p.Set("uGloss", m.gloss);
             p.Set("uReflect", m.reflectivity);
@@ -320,8 +403,15 @@ internal static unsafe class SceneRenderer
             p.Set("uUseTex", tex != 0 ? 1 : 0);
             Rlgl.ActiveTextureSlot(0);
             if (tex != 0) Rlgl.EnableTexture(tex);
-            if (m.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
+        // culling is context state, not program state: set it whatever program drew last
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        if (m.mainTexture != null) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(m.mainTexture.Bind()); }
+    }
+
+    static void DrawItemLit(Gpu.Program p, in DrawItem item, bool shadows)
+    {
+        SetMaterial(p, item.material);
         p.Set("uShadowOn", shadows && item.receiveShadows ? 1 : 0);
         SetLightsFor(p, item.bounds);
         p.Set("uModel", item.model);
@@ -374,15 +464,32 @@ internal static unsafe class SceneRenderer
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableBackfaceCulling();
         var d = depth!;
+        var di = depthInstanced!;
+        Rlgl.EnableShader(di.id);
+        di.Set("uLightVP", lightVP);
         Rlgl.EnableShader(d.id);
         d.Set("uLightVP", lightVP);
         RenderWorld.CollectCasters(lightVP, sun.cullingMask, casters);
-        foreach (var item in casters)
+        casters.Sort(static (a, b) => a.mesh.id.CompareTo(b.mesh.id));
+        for (int i = 0; i < casters.Count;)
         {
-            d.Set("uModel", item.model);
-            var gm = Gpu.Upload(item.mesh);
-            Gpu.Draw(gm);
-            drawCalls += gm.chunks.Length;
+            int run = InstanceRun(casters, i, needMaterial: false);
+            var gm = Gpu.Upload(casters[i].mesh);
+            if (run >= minInstances)
+            {
+                FillInstances(casters, i, run, out _);
+                Rlgl.EnableShader(di.id);
+                Gpu.DrawInstanced(gm, instanceData, run);
+                Rlgl.EnableShader(d.id);
+            }
+            else
+                for (int k = i; k < i + run; k++)
+                {
+                    d.Set("uModel", casters[k].model);
+                    Gpu.Draw(Gpu.Upload(casters[k].mesh));
+                }
+            drawCalls += run >= minInstances ? gm.chunks.Length : run * gm.chunks.Length;
+            i += run;
         }
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();

@@ -28,9 +28,18 @@ layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 vertexColor;
+#ifdef INSTANCED
+layout(location = 4) in mat4 iModel;   // per instance: model matrix
+layout(location = 8) in mat4 iNormal;  // per instance: normal matrix
+#define MODEL iModel
+#define NORMAL_MAT iNormal
+#else
 uniform mat4 uModel;
-uniform mat4 uViewProj;
 uniform mat4 uNormalMat;
+#define MODEL uModel
+#define NORMAL_MAT uNormalMat
+#endif
+uniform mat4 uViewProj;
 uniform mat4 uLightVP;
 uniform vec4 uUvST;
 uniform vec3 uSunDirV;
@@ -41,9 +50,9 @@ out vec2 vUv;
 out vec4 vColor;
 out vec4 vShadow;
 void main() {
-    vec4 w = uModel * vec4(vertexPosition, 1.0);
+    vec4 w = MODEL * vec4(vertexPosition, 1.0);
     vWorld = w.xyz;
-    vNormal = mat3(uNormalMat) * vertexNormal;
+    vNormal = mat3(NORMAL_MAT) * vertexNormal;
     vUv = vertexTexCoord * uUvST.xy + uUvST.zw;
     vColor = vertexColor;
     // look the shadow up a little off the surface, more so where the sun grazes it: no acne stripes
@@ -81,6 +90,8 @@ uniform vec3 uSunColor;
 uniform vec3 uAmbSky;
 uniform vec3 uAmbEq;
 uniform vec3 uAmbGround;
+uniform vec3 uEmissionLin;
+uniform vec3 uFogColorLin;
 uniform float uShadowStrength;
 uniform vec2 uShadowTexel;
 uniform float uShadowDepthScale; // shadow-map depth units per metre
@@ -94,13 +105,15 @@ float shadowAt(vec3 n) {
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float ndl = clamp(dot(n, -uSunDir), 0.0, 1.0);
     float bias = (0.02 + 0.05 * (1.0 - ndl)) * uShadowDepthScale;
-    float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++) {
-            float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel * 1.25).r;
-            lit += p.z - bias > d ? 0.0 : 1.0;
-        }
-    lit /= 9.0;
+    // five taps: the centre and a rotated square around it
+    float z = p.z - bias;
+    vec2 o1 = vec2(1.2, 0.4) * uShadowTexel, o2 = vec2(-0.4, 1.2) * uShadowTexel;
+    float lit = (z > texture(uShadowMap, p.xy).r ? 0.0 : 2.0)
+        + (z > texture(uShadowMap, p.xy + o1).r ? 0.0 : 1.0)
+        + (z > texture(uShadowMap, p.xy - o1).r ? 0.0 : 1.0)
+        + (z > texture(uShadowMap, p.xy + o2).r ? 0.0 : 1.0)
+        + (z > texture(uShadowMap, p.xy - o2).r ? 0.0 : 1.0);
+    lit /= 6.0;
     return mix(1.0, lit, uShadowStrength);
 }
 void main() {
@@ -116,14 +129,14 @@ void main() {
         // GL calls our clockwise fronts its back faces: a face GL thinks is front is one we see from behind
         if (uDoubleSided == 1 && gl_FrontFacing) n = -n;
         float up = n.y * 0.5 + 0.5;
-        vec3 amb = up > 0.5 ? mix(toLinear(uAmbEq), toLinear(uAmbSky), (up - 0.5) * 2.0) : mix(toLinear(uAmbGround), toLinear(uAmbEq), up * 2.0);
+        vec3 amb = up > 0.5 ? mix(uAmbEq, uAmbSky, (up - 0.5) * 2.0) : mix(uAmbGround, uAmbEq, up * 2.0);
         float shininess = exp2(uGloss * 10.0 + 1.0);
         float specNorm = (shininess + 8.0) / 25.0;
         vec3 l = -uSunDir;
         float ndl = max(dot(n, l), 0.0);
         float sh = uShadowOn == 1 ? shadowAt(n) : 1.0;
         vec3 h = normalize(l + v);
-        vec3 sunLin = toLinear(uSunColor);
+        vec3 sunLin = uSunColor;
         vec3 diffuse = albedo * (amb + sunLin * ndl * sh);
         vec3 spec = sunLin * uSpecular * specNorm * pow(max(dot(n, h), 0.0), shininess) * ndl * sh;
         for (int i = 0; i < 8; i++) {
@@ -138,7 +151,7 @@ void main() {
                 att *= smoothstep(uLightDir[i].w, mix(uLightDir[i].w, 1.0, 0.35), c);
             }
             float nl = max(dot(n, ld), 0.0);
-            vec3 lc = toLinear(uLightColor[i].rgb) * att;
+            vec3 lc = uLightColor[i].rgb * att;
             diffuse += albedo * lc * nl;
             vec3 hh = normalize(ld + v);
             spec += lc * uSpecular * specNorm * pow(max(dot(n, hh), 0.0), shininess) * nl;
@@ -160,18 +173,27 @@ void main() {
         fragColor = vec4(c, base.a);
         return;
     }
-    color += toLinear(uEmission);
-    if (uFogOn == 1) color = mix(toLinear(uFogColor), color, fogFactor(dist));
+    color += uEmissionLin;
+    if (uFogOn == 1) color = mix(uFogColorLin, color, fogFactor(dist));
     fragColor = vec4(toDisplay(color), base.a);
 }
 ";
 
     public const string DepthVertex = @"#version 330
 layout(location = 0) in vec3 vertexPosition;
+#ifdef INSTANCED
+layout(location = 4) in mat4 iModel;
+#define MODEL iModel
+#else
 uniform mat4 uModel;
+#define MODEL uModel
+#endif
 uniform mat4 uLightVP;
-void main() { gl_Position = uLightVP * (uModel * vec4(vertexPosition, 1.0)); }
+void main() { gl_Position = uLightVP * (MODEL * vec4(vertexPosition, 1.0)); }
 ";
+
+    /// <summary>The same program reading its model and normal matrices per instance.</summary>
+    public static string Instanced(string vertex) => vertex.Replace("#version 330\n", "#version 330\n#define INSTANCED\n");
 
     public const string DepthFragment = @"#version 330
 out vec4 fragColor;

@@ -312,7 +312,7 @@ public sealed partial class CarController : Behaviour
         if (Time.time - lastShiftTime < 0.8f) return;
         if (gear < gearRatios.Length - 1 && shaftRPM > up && !wheelspin && isGrounded && gasInput > 0.05f)
             ShiftTo(gear + 1);
-        else if (gear > 0)
+        else if (gear > 0 && isGrounded)
         {
             float lowerRpm = shaftRPM * gearRatios[gear - 1] / gearRatios[gear];
             float down = minEngineRPM + rpmRange * 0.35f * (0.7f + 0.6f * gasInput);

@@ -224,3 +224,96 @@ public class WindowedReadbackTests
         Assert.Equal(Color.green, grab.centre);
     }
 }
+
+public class ScreenshotTests
+{
+    [Fact]
+    public void Without_a_window_captures_are_refused_and_F12_names_files_by_UTC_time_in_the_profile()
+    {
+        using var headless = new HeadlessHost();
+        Assert.False(ScreenCapture.available);
+        Assert.False(ScreenCapture.CaptureScreenshot(Path.Combine(Path.GetTempPath(), "never.png")));
+        var keep = WallClock.source;
+        var profile = Application.persistentDataPath;
+        try
+        {
+            WallClock.source = () => new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
+            Application.persistentDataPath = "/profiles/p1";
+            Assert.Equal(Path.Combine("/profiles/p1", "screenshots", "2026-03-04_05-06-07-089.png"), ScreenCapture.NextScreenshotPath());
+        }
+        finally { WallClock.source = keep; Application.persistentDataPath = profile; }
+    }
+
+    [DisplayFact]
+    public void A_queued_capture_writes_a_png_of_the_frame()
+    {
+        using var headless = new HeadlessHost();
+        var dir = Path.Combine(Path.GetTempPath(), "varnok-shot-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "sub", "frame.png");
+        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var host = new WindowHost(new WindowOptions { width = 160, height = 120, uncapped = true, hidden = true });
+        Assert.True(host.Open());
+        try
+        {
+            Assert.True(ScreenCapture.CaptureScreenshot(path));
+            host.BeforeFrame();
+            Engine.RunFrame();
+        }
+        finally { host.Close(); }
+        Assert.True(File.Exists(path));
+        var head = File.ReadAllBytes(path).Take(4).ToArray();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, head);
+        Directory.Delete(dir, true);
+    }
+}
+
+public class WindowedInstancingTests
+{
+    [DisplayFact]
+    public void Renderers_sharing_mesh_and_material_are_drawn_as_instances_where_they_stand()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -12);
+        var cam = camGo.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor; cam.backgroundColor = Color.black;
+        var mesh = MeshBuilder.Box(1, 1, 1);
+        var mat = Material.Unlit(Color.red);
+        var spots = new List<Vector3>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject($"Box {i}");
+            go.transform.position = new Vector3(-5 + i * 2, (i % 2) * 2 - 1, 0);
+            go.transform.rotation = Quat.Euler(0, i * 15, 0);
+            go.transform.localScale = new Vector3(1, 1 + i * 0.1f, 1);
+            MeshRenderer.Attach(go, mesh, mat);
+            spots.Add(go.transform.position);
+        }
+        var host = new WindowHost(new WindowOptions { width = 320, height = 240, uncapped = true, hidden = true });
+        Assert.True(host.Open());
+        Color[] px = Array.Empty<Color>();
+        int w = 0;
+        int instanced = 0;
+        try
+        {
+            Engine.AddSystem(FramePhase.Render, 950, () =>
+            {
+                var tex = new Texture2D(Screen.width, Screen.height);
+                tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+                px = tex.GetPixels(); w = tex.width;
+                instanced = SceneRenderer.instancedItems;
+            });
+            for (int i = 0; i < 2; i++) { host.BeforeFrame(); Engine.RunFrame(); }
+        }
+        finally { host.Close(); }
+        Assert.Equal(6, instanced);
+        foreach (var p in spots)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.Equal(Color.red, px[(int)s.Y * w + (int)s.X]);
+            var beside = cam.WorldToScreenPoint(p + new Vector3(0.95f, 0, 0));
+            Assert.Equal(Color.black, px[(int)beside.Y * w + (int)beside.X]);
+        }
+    }
+}

@@ -36,7 +36,7 @@ public class CarDynamicsTests
         using var _ = host;
         float t = Accelerate(host, car, 100);
         Assert.InRange(t, 4.5f, 11f);
-        Assert.InRange(Math.Abs(car.transform.position.X), 0, 3f); // it kept (nearly) straight without a driver
+        Assert.InRange(Math.Abs(car.transform.position.X), 0, 0.3f); // it kept straight without a driver
         Assert.True(Up(car) > 0.99f);
     }
 

@@ -191,7 +191,7 @@ internal static class ShowroomProps
         var frameMat = new Material(new Color(0.12f, 0.12f, 0.14f)) { name = "Monitor frame", specular = 0.5f, gloss = 0.6f };
         var monitor = new GameObject("Monitor");
         monitor.transform.position = at;
-        monitor.transform.rotation = Quat.Euler(0, 24, 0);
+        monitor.transform.rotation = Quat.Euler(0, 12, 0);
         var pole = new GameObject("Monitor pole", monitor.transform);
         MeshRenderer.Attach(pole, new MeshBuilder().AddCylinder(Vector3.Zero, 0.5f, 0.08f, 0.08f, 20).AddCylinder(Vector3.Zero, 0.07f, 0.07f, 1.7f, 16).ToMesh(name: "Pole"), frameMat);
         var frame = new GameObject("Monitor frame", monitor.transform);

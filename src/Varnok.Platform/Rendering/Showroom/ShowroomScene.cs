@@ -24,7 +24,7 @@ public sealed class ShowroomScene : IContentModule
         ShowroomProps.BuildEffects();
         ShowroomProps.BuildReflectionProbe(new Vector3(0, 1.2f, 0));
         var main = BuildMainCamera();
-        ShowroomProps.BuildMonitor(new Vector3(6.6f, 0, 5.2f), main);
+        ShowroomProps.BuildMonitor(new Vector3(3.6f, 0, 8.6f), main);
         RenderSettings.sun = sun;
         foreach (var extra in extras) extra(scene);
     }
@@ -125,7 +125,7 @@ public sealed class ShowroomScene : IContentModule
         orbit.height = 3.6f;
         orbit.angle = -28f;
         orbit.degreesPerSecond = 4f;
-        orbit.sideOffset = 1.7f; // the widget panel covers the left of the screen: keep the car right of centre
+        orbit.sideOffset = 1.0f; // the widget panels cover the left and right edges: keep the car between them
         orbit.Place();
         return cam;
     }
