@@ -146,6 +146,24 @@ public abstract class Graphic : Behaviour
     public void SetVerticesDirty() { }
     public void SetLayoutDirty() { }
 
+    MeshBuffer? cachedMesh;
+    int cachedKey;
+
+    /// <summary>A hash of everything the triangles depend on, or 0 when they are not cached.</summary>
+    protected virtual int MeshKey() => 0;
+
+    /// <summary>The triangles to draw this frame in <see cref="drawColor"/>, rebuilt only when something they depend on changed.</summary>
+    internal MeshBuffer DrawMesh()
+    {
+        int key = MeshKey();
+        if (key != 0 && cachedMesh != null && key == cachedKey) return cachedMesh;
+        cachedMesh ??= new MeshBuffer();
+        cachedMesh.Clear();
+        PopulateMesh(cachedMesh, drawColor);
+        cachedKey = key;
+        return cachedMesh;
+    }
+
     /// <summary>Builds the triangles now (for checks and tests).</summary>
     public MeshBuffer GenerateMesh()
     {

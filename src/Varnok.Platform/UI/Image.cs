@@ -81,6 +81,14 @@ public sealed class Image : Graphic
 
     Vector4 UV => activeSprite?.uv ?? new Vector4(0, 0, 1, 1);
 
+    protected override int MeshKey()
+    {
+        var rt = rectTransform;
+        int fill = HashCode.Combine(fillMethod, _fillAmount, fillOrigin, fillClockwise, fillCenter, pixelsPerUnitMultiplier);
+        int k = HashCode.Combine(rt.rect, rt.pivot, drawColor, activeSprite, activeSprite?.texture.version ?? 0, type, preserveAspect, fill);
+        return k == 0 ? 1 : k;
+    }
+
     public override void PopulateMesh(MeshBuffer mb, Color c)
     {
         var r = DrawRect();

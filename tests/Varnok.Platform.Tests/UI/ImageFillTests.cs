@@ -136,4 +136,23 @@ public class ImageFillTests
         Assert.Null(UISystem.RaycastTop(corner));
         Assert.Equal(img.gameObject, UISystem.RaycastTop(new Vector2(960, 540)));
     }
+
+    [Fact]
+    public void The_drawn_mesh_is_reused_until_something_it_shows_changes()
+    {
+        using var host = UIFixture.Host();
+        var img = Filled(Image.FillMethod.Radial360, 0, true, 0.5f);
+        var first = img.DrawMesh();
+        int verts = first.vertexCount;
+        Assert.Same(first, img.DrawMesh());
+        Assert.Equal(verts, img.DrawMesh().vertexCount);
+        img.fillAmount = 0.25f;
+        Assert.Equal(2500f, img.DrawMesh().Area(), 1);
+        img.color = Color.red;
+        Assert.Equal(Color.red, img.DrawMesh().vertices[0].color);
+        img.rectTransform.sizeDelta = new Vector2(200, 100);
+        Assert.Equal(5000f, img.DrawMesh().Area(), 1);
+        img.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f), 0f, true, true);
+        Assert.Equal(0.5f, img.DrawMesh().vertices[0].color.r, 3);
+    }
 }

@@ -74,9 +74,7 @@ internal static unsafe class RaylibUIRenderer
                 Submit(mesh, m, tex, groupAlpha, off);
             }
         }
-        mesh.Clear();
-        g.PopulateMesh(mesh, g.drawColor);
-        Submit(mesh, m, tex, groupAlpha, Vector2.Zero);
+        Submit(g.DrawMesh(), m, tex, groupAlpha, Vector2.Zero);
     }
 
     static IEnumerable<Vector2> Offsets(Shadow fx)
