@@ -42,12 +42,33 @@ public static class RenderBench
         var results = new List<Result>();
         if (which == "all")
         {
-            // one window per process: the windowing library does not reopen reliably in one process
+            // one window per process: the windowing library does not reopen reliably in one process.
+            // The machine is shared, so the cases take turns over several rounds and each ratio is
+            // taken within a round (same load), then the median over rounds is reported.
+            int rounds = IntArg(args, "--rounds", 3);
             var passOn = args.Where(a => a != "all").ToArray();
-            results.Add(Child("showroom", passOn));
-            var stressResult = Child("stress", passOn);
-            results.Add(stressResult);
-            results.Add(Child("floor", passOn.Concat(new[] { "--triangles", stressResult.triangles.ToString() }).ToArray()));
+            var perRound = new List<(Result show, Result stress, Result floor)>();
+            for (int r = 0; r < rounds; r++)
+            {
+                var sh = Child("showroom", passOn);
+                var st = Child("stress", passOn);
+                var fl = Child("floor", passOn.Concat(new[] { "--triangles", st.triangles.ToString() }).ToArray());
+                perRound.Add((sh, st, fl));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"round {r + 1}: showroom {sh.medianMs:F1}/{sh.p99Ms:F1} ms, stress {st.medianMs:F1}/{st.p99Ms:F1} ms, floor {fl.medianMs:F1}/{fl.p99Ms:F1} ms (median/p99); ratios showroom {sh.medianMs / fl.medianMs:F2}, stress {st.medianMs / fl.medianMs:F2}"));
+            }
+            double Med(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
+            Result Combine(Func<(Result show, Result stress, Result floor), Result> pick) =>
+                perRound.Select(pick).OrderBy(x => x.medianMs).ElementAt(perRound.Count / 2) with
+                {
+                    medianMs = Med(perRound.Select(x => pick(x).medianMs)),
+                    p99Ms = Med(perRound.Select(x => pick(x).p99Ms)),
+                };
+            results.Add(Combine(x => x.show));
+            results.Add(Combine(x => x.stress));
+            results.Add(Combine(x => x.floor));
+            Console.WriteLine(FormattableString.Invariant(
+                $"median of per-round ratios: showroom/floor {Med(perRound.Select(x => x.show.medianMs / x.floor.medianMs)):F2} (p99 {Med(perRound.Select(x => x.show.p99Ms / x.floor.p99Ms)):F2}), stress/floor {Med(perRound.Select(x => x.stress.medianMs / x.floor.medianMs)):F2} (p99 {Med(perRound.Select(x => x.stress.p99Ms / x.floor.p99Ms)):F2})"));
         }
         else if (which == "showroom") results.Add(RunScene(ShowroomScene.Name, null, w, h, frames, warmup, shot, at));
         else if (which == "stress") results.Add(RunScene("RenderStress", BuildStress, w, h, frames, warmup, shot, at));
