@@ -29,7 +29,7 @@ public abstract class Collider : Component
     public float bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0, 1); Changed(); } }
 
     /// <summary>The body this collider moves with, if any.</summary>
-    public Rigidbody? attachedRigidbody => proxy?.rb ?? GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody => proxy != null ? proxy.rb : GetComponentInParent<Rigidbody>();
 
     /// <summary>True while this collider takes part in the simulation.</summary>
     internal bool isLive => _enabled && !destroyed && gameObjectOrNull is { } go && go.activeInHierarchy && HasShape;

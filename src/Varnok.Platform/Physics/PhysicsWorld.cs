@@ -382,7 +382,7 @@ internal static class PhysicsWorld
                 ApplyUserForces(p, h);
                 ApplyDrag(p, rb, h);
             }
-            for (int k = 0; k < proxies.Count; k++) { var p = proxies[k]; if (p.rb != null) p.preVelocity = p.body.Velocity.V(); }
+            for (int k = 0; k < proxies.Count; k++) { var p = proxies[k]; if (p.rb != null) p.preVelocity = p.body.Data.Velocity.V(); }
             w.Step(h, false);
             reporter.Collect(w, i == n - 1);
         }
@@ -398,25 +398,26 @@ internal static class PhysicsWorld
     static void ApplyUserForces(BodyProxy p, float h)
     {
         var b = p.body;
-        if (p.force != Vector3.Zero) b.ApplyImpulse((p.force * h).J());
-        if (p.torque != Vector3.Zero)
-        {
-            b.AngularVelocity += JVector.Transform((p.torque * h).J(), b.Data.InverseInertiaWorld.ToMatrix());
-            b.SetActivationState(true);
-        }
+        if (p.force == Vector3.Zero && p.torque == Vector3.Zero) return;
+        if (!b.IsActive) b.SetActivationState(true);
+        // straight into the body data: the property setters schedule activation work on every call
+        ref var d = ref b.Data;
+        if (p.force != Vector3.Zero) d.Velocity += JVector.Multiply((p.force * h).J(), d.InverseMassVector);
+        if (p.torque != Vector3.Zero) d.AngularVelocity += JVector.Transform((p.torque * h).J(), d.InverseInertiaWorld.ToMatrix());
     }
 
     static void ApplyDrag(BodyProxy p, Rigidbody rb, float h)
     {
         var b = p.body;
         if (!b.IsActive) return;
-        if (rb.drag > 0) b.Velocity *= 1f / (1f + rb.drag * h);
-        var w = b.AngularVelocity;
+        ref var d = ref b.Data;
+        if (rb.drag > 0) d.Velocity *= 1f / (1f + rb.drag * h);
+        var w = d.AngularVelocity;
         if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * h);
         float max = rb.maxAngularVelocity;
         float len = w.Length();
         if (len > max && len > 0) w *= max / len;
-        b.AngularVelocity = w;
+        d.AngularVelocity = w;
     }
 
     static void WriteBack(BodyProxy p, Rigidbody rb)

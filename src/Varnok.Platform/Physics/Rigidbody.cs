@@ -55,7 +55,7 @@ public sealed class Rigidbody : Component
             {
                 body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
-                body.SetActivationState(true);
+                Wake(body);
             }
         }
     }
@@ -90,15 +90,15 @@ public sealed class Rigidbody : Component
 
     public Vector3 velocity
     {
-        get => body?.Velocity.V() ?? Vector3.Zero;
-        set { if (body == null || !value.IsFinite()) return; body.Velocity = value.J(); if (value != Vector3.Zero) body.SetActivationState(true); }
+        get => body is { IsActive: true } b ? b.Velocity.V() : Vector3.Zero; // a sleeping body is at rest
+        set { if (body == null || !value.IsFinite()) return; body.Velocity = value.J(); if (value != Vector3.Zero) Wake(body); }
     }
 
     /// <summary>Angular velocity in rad/s, world frame.</summary>
     public Vector3 angularVelocity
     {
-        get => body?.AngularVelocity.V() ?? Vector3.Zero;
-        set { if (body == null || !value.IsFinite()) return; body.AngularVelocity = value.J(); if (value != Vector3.Zero) body.SetActivationState(true); }
+        get => body is { IsActive: true } b ? b.AngularVelocity.V() : Vector3.Zero;
+        set { if (body == null || !value.IsFinite()) return; body.AngularVelocity = value.J(); if (value != Vector3.Zero) Wake(body); }
     }
 
     public Vector3 position => body?.Position.V() - Vector3.Transform(_centerOfMass, rotation) ?? transform.position;
@@ -123,14 +123,18 @@ public sealed class Rigidbody : Component
     }
 
     public bool IsSleeping() => body != null && !body.IsActive;
-    public void WakeUp() => body?.SetActivationState(true);
+    public void WakeUp() { if (body is { } b) Wake(b); }
+
+    // asking an awake body to wake is not free in Jitter (it schedules island work)
+    static void Wake(RigidBody b) { if (!b.IsActive) b.SetActivationState(true); }
     public void Sleep() { if (body?.Island is { } isl) body.World.ForceSleepIsland(isl); }
 
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
-        if (body == null) return Vector3.Zero;
-        return body.Velocity.V() + Vector3.Cross(body.AngularVelocity.V(), worldPoint - body.Position.V());
+        var b = body;
+        if (b == null || !b.IsActive) return Vector3.Zero;
+        return b.Velocity.V() + Vector3.Cross(b.AngularVelocity.V(), worldPoint - b.Position.V());
     }
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(transform.TransformPoint(localPoint));
 
@@ -179,9 +183,9 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force: proxy!.torque += torque; break;
-            case ForceMode.Impulse: b.AngularVelocity += JVector.Transform(torque.J(), b.Data.InverseInertiaWorld.ToMatrix()); b.SetActivationState(true); break;
+            case ForceMode.Impulse: b.AngularVelocity += JVector.Transform(torque.J(), b.Data.InverseInertiaWorld.ToMatrix()); Wake(b); break;
             case ForceMode.Acceleration: proxy!.torque += JVector.Transform(torque.J(), InertiaWorld(b)).V(); break;
-            case ForceMode.VelocityChange: b.AngularVelocity += torque.J(); b.SetActivationState(true); break;
+            case ForceMode.VelocityChange: b.AngularVelocity += torque.J(); Wake(b); break;
         }
     }
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(transform.TransformDirection(torque), mode);
@@ -207,9 +211,19 @@ public sealed class Rigidbody : Component
 
     internal void FlushSubStepForces()
     {
-        var b = body;
-        if (b != null && !_isKinematic)
-            foreach (var (j, at) in queued) b.ApplyImpulse(j.J(), at.J(), false);
+        var b = proxy?.body;
+        if (queued.Count == 0) return;
+        if (b != null && !_isKinematic && b.IsActive)
+        {
+            // one summed impulse written straight into the body: the property setters would
+            // schedule activation work on every call
+            var com = b.Position.V();
+            Vector3 lin = Vector3.Zero, ang = Vector3.Zero;
+            foreach (var (j, at) in queued) { lin += j; ang += Vector3.Cross(at - com, j); }
+            ref var d = ref b.Data;
+            d.Velocity += lin.J() * (1f / b.Mass);
+            d.AngularVelocity += JVector.Transform(ang.J(), d.InverseInertiaWorld.ToMatrix());
+        }
         queued.Clear();
     }
 

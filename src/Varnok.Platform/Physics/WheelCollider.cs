@@ -100,12 +100,8 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
         wheelModel.SetPositionAndRotation(p, r);
     }
 
-    float SideSign()
-    {
-        var rb = body ?? attachedRigidbody;
-        if (rb == null) return 1;
-        return rb.transform.InverseTransformPoint(transform.TransformPoint(center)).X - rb.centerOfMass.X < 0 ? -1 : 1;
-    }
+    float sideSign = 1f;
+    float SideSign() => sideSign;
 
     internal override void Attach(GameObject go)
     {
@@ -163,7 +159,7 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
         }
         float sum = 0;
         for (int i = 0; i < n; i++) { w[i] = Math.Max(0.02f, w[i]); sum += w[i]; }
-        for (int i = 0; i < n; i++) wheels[i].sprung = rb.mass * w[i] / sum;
+        for (int i = 0; i < n; i++) { wheels[i].sprung = rb.mass * w[i] / sum; wheels[i].sideSign = xs[i] < 0 ? -1f : 1f; }
     }
 
     float inertia => Math.Max(0.05f, 0.5f * mass * radius * radius * 1.5f) + extraInertia;

@@ -194,11 +194,20 @@ internal sealed class TestTrackHud : Behaviour
 {
     public Text text = null!;
     float next;
+    CarController? hooked;
 
     public override void Update()
     {
         var car = VehicleSceneManager.activePlayerVehicle;
         if (car == null) return;
+        if (hooked != car)
+        {
+            hooked = car;
+            car.crashed += (c, j) => Debug.Log($"[track] t={Time.time:F1} crash impulse={j:F0} N·s speed={c.speed:F1}");
+        }
+        // M flips between the racing and drift handling to compare them
+        if (Input.GetKeyDown(KeyCode.M))
+            CarSettings.behaviorType = CarSettings.behaviorType == BehaviorType.Drift ? BehaviorType.Racing : BehaviorType.Drift;
         string gear = car.direction < 0 ? "R" : car.NGear ? "N" : (car.gear + 1).ToString();
         text.text = $"{car.speed:F0} Km/h   gear {gear}   {car.engineRPM:F0} rpm\n{VehicleSceneManager.activePlayerCamera?.cameraMode}  {CarSettings.behaviorType}";
         if (Time.time >= next)
