@@ -183,7 +183,7 @@ public static class CarModels
     public static void TuneByPrice(CarModel m, float t)
     {
         m.mass = 1450 + 500 * t;
-        m.torque = 420 + 900 * t;
+        m.torque = 370 + 950 * t;
         m.grip = 1.0f + 0.35f * t;
         m.drive = t < 0.3f ? WheelType.RWD : WheelType.AWD;
         m.maxSpeed = 235 + 115 * t;

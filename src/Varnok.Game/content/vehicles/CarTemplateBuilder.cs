@@ -70,10 +70,11 @@ public static class CarTemplateBuilder
             float down = Math.Max(0, R - s.bottom + 0.02f);
             foreach (int side in new[] { -1, 1 })
             {
-                float x0 = side > 0 ? s.halfWidth - 0.32f : -s.halfWidth - 0.004f;
-                liner.AddSideExtrusion(Shapes.HalfDisk(R + 0.055f, 14, down), x0, 0.324f, new Vector3(0, R, z));
-                float lx = side > 0 ? s.halfWidth - 0.06f : -s.halfWidth - 0.03f;
-                body.AddSideExtrusion(Shapes.ArchOutline(R + 0.045f, R + 0.1f, 14, Math.Min(down, R - 0.05f) * 0.0f), lx, 0.09f, new Vector3(0, R, z));
+                // a fender tunnel in paint around a dark liner: the wheel sits in a real arch
+                float x0 = side > 0 ? s.halfWidth - 0.36f : -s.halfWidth;
+                liner.AddSideExtrusion(Shapes.HalfDisk(R + 0.05f, 14, down), x0, 0.36f, new Vector3(0, R, z));
+                float lx = side > 0 ? s.halfWidth - 0.36f : -s.halfWidth - 0.085f;
+                body.AddSideExtrusion(Shapes.ArchOutline(R + 0.045f, R + 0.11f, 14), lx, 0.445f, new Vector3(0, R, z));
             }
         }
         // glasshouse: a prism through the side profile, narrower at the roof
@@ -303,7 +304,14 @@ public static class CarTemplateBuilder
         Draw(t, "Chrome", mm.chrome, Palette.chrome, layer);
         Draw(t, "Arches", mm.liner, Palette.archLiner, layer, shadows: false);
         if (m.roadster) Draw(t, "Interior", mm.interior, Palette.interior, layer);
-        else Draw(t, "Interior", MeshBuilder.Box(m.cabinHalfWidth * 1.6f, 0.3f, 1.2f), Palette.interior, layer, shadows: false).transform.localPosition = new Vector3(0, m.cabin.Length > 0 ? m.cabin.Min(p => p.Y) + 0.1f : 0.8f, m.cabin.Length > 0 ? m.cabin.Average(p => p.X) : 0);
+        else if (m.cabin.Length >= 3)
+        {
+            // a dark shell just inside the glass, so the windows read dark under their reflections
+            var inside = Draw(t, "Interior", mm.glass, Palette.interior, layer, shadows: false);
+            float yc = m.cabin.Average(p => p.Y), zc = m.cabin.Average(p => p.X);
+            inside.transform.localScale = new Vector3(0.97f, 0.97f, 0.985f);
+            inside.transform.localPosition = new Vector3(0, yc * 0.03f - 0.005f, zc * 0.015f);
+        }
         if (mm.stripes != null) Draw(t, "Stripes", mm.stripes, mm.stripeMat!, layer, shadows: false);
         Draw(t, "Head Lamps", mm.head, Palette.headLamp, layer, shadows: false);
         Draw(t, "Tail Lamps", mm.tail, Palette.tailLamp, layer, shadows: false);

@@ -1,0 +1,191 @@
+using Xunit.Abstractions;
+using System.Numerics;
+using Varnok.Platform;
+using Varnok.Platform.Host;
+using Varnok.Platform.Physics;
+using Varnok.Platform.Rendering;
+using Varnok.Platform.UI;
+using Varnok.Platform.Vehicles;
+
+namespace Varnok.Game.Tests.content;
+
+/// <summary>The car, wheel and figure templates keep the names, layers and orders the game's code relies on, and the cars drive.</summary>
+public sealed class CarContentTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly ITestOutputHelper output;
+
+    public CarContentTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        host = new HeadlessHost();
+        GameContent.Register();
+        GameLayers.Apply();
+    }
+
+    public void Dispose() { }
+
+    public static IEnumerable<object[]> CarNames => CarCatalogue.names.Select(n => new object[] { n });
+
+    static GameObject Make(string path, Vector3? at = null)
+    {
+        var prefab = Resources.Load<Prefab>(path);
+        Assert.NotNull(prefab);
+        var go = prefab!.Create(at ?? Vector3.Zero, Quaternion.Identity);
+        go.SetActive(true);
+        return go;
+    }
+
+    [Theory]
+    [MemberData(nameof(CarNames))]
+    public void Catalogue_car_template_keeps_the_contract(string name)
+    {
+        var prefab = Resources.Load<Prefab>("Vehicles/" + name)!;
+        var go = prefab.Create();
+        Assert.False(go.activeSelf); // the scene places the car, then activates it
+        go.SetActive(true);
+        Assert.Equal(name + "(Clone)", go.name);
+        Assert.Equal("Car", LayerMask.LayerToName(go.layer));
+        var parts = go.GetComponent<CarTemplateParts>()!;
+        Assert.NotNull(parts.carController);
+        Assert.NotNull(parts.bodyRenderer);
+        Assert.NotNull(parts.windowGlassRenderer);
+        Assert.NotSame(parts.bodyRenderer!.material, parts.windowGlassRenderer!.material);
+
+        // holders 0 and 1 on one side, 2 and 3 on the other; the wheel colliders in the same order
+        var names = new[] { "Wheel_Front_Right", "Wheel_Back_Right", "Wheel_Front_Left", "Wheel_Back_Left" };
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(names[i], parts.wheelColliders[i].gameObject.name);
+            float x = go.transform.InverseTransformPoint(parts.wheelParents[i].transform.position).X;
+            Assert.True(i < 2 ? x > 0.3f : x < -0.3f, $"holder {i} at x {x}");
+            Assert.Same(parts.wheelRoots[i].transform, parts.wheelParents[i].transform.parent);
+            var kids = parts.wheelParents[i].transform.Cast<Transform>().Select(t => t.gameObject.name).ToList();
+            Assert.Equal(2, kids.Count);
+            Assert.StartsWith("Disk", kids[0]);
+            Assert.StartsWith("Tyre", kids[1]);
+            Assert.NotNull(parts.currentDisks[i].GetComponent<MeshRenderer>());
+            Assert.NotNull(parts.brakes[i]);
+            Assert.NotNull(parts.wheelCaliper[i]);
+        }
+        // each caliper and body has a paintable material of its own
+        Assert.Equal(4, parts.wheelCaliper.Select(c => c.material).Distinct().Count());
+        var record = CarCatalogue.Build()[name];
+        Assert.Equal(record.bodyColor, parts.bodyRenderer.material!.color);
+        Assert.Equal(record.glassColor, parts.windowGlassRenderer.material!.color);
+        Assert.Equal(record.wheelColliderSize[record.defaultTyreIndex], parts.wheelColliders[0].radius, 3);
+
+        Assert.NotNull(go.transform.Find("top"));
+        Assert.NotNull(go.transform.Find("bottom"));
+        Assert.True(parts.top!.position.Y > parts.bottom!.position.Y + 1f);
+        Assert.Equal(name + "_Body", parts.bodyCollider!.name);
+        Assert.NotNull(parts.bodyCollider.GetComponent<Collider>());
+        foreach (var zone in new[] { "Front", "Middle", "Back" })
+            Assert.True(go.transform.Find(zone)!.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.True(parts.capsuleColliders!.GetComponentsInChildren<CapsuleCollider>(true).Length >= 2);
+        var markers = parts.customizeMarkers!.transform.Cast<Transform>().ToList();
+        Assert.NotEmpty(markers);
+        Assert.All(markers, m => { Assert.EndsWith("customize", m.gameObject.name); Assert.Equal(9, m.gameObject.layer); Assert.NotNull(m.GetComponent<Collider>()); });
+        Assert.Contains(parts.brakeLights!, parts.carController!.brakeLights);
+        Assert.NotNull(Resources.Load<Sprite>("Vehicles/Icons/" + name));
+
+        var traffic = Make("TrafficVehicles/" + name, new Vector3(20, 0, 0));
+        Assert.Null(traffic.GetComponent<CarTemplateParts>()!.customizeMarkers);
+        Assert.NotNull(traffic.GetComponent<CarController>());
+    }
+
+    [Fact]
+    public void Every_wheel_of_the_catalogue_has_a_model_and_an_icon()
+    {
+        foreach (var kind in new[] { ChooseDisksAndTyres.DiskOrTyre.Disk, ChooseDisksAndTyres.DiskOrTyre.Tyre })
+            foreach (var w in Wheels.Instance.getDiskorWheel(kind).Values)
+            {
+                var go = Make(w.wheelObjectPath);
+                Assert.StartsWith(kind == ChooseDisksAndTyres.DiskOrTyre.Disk ? "Disk" : "Tyre", go.name);
+                Assert.NotNull(go.GetComponent<MeshRenderer>());
+                Assert.NotNull(Resources.Load<Sprite>(w.iconPath));
+            }
+        // 44 distinct rims: no two share a mesh size
+        var sizes = Enumerable.Range(0, WheelModels.DiskCount).Select(i => (WheelModels.Disk(i).triangles.Length, WheelModels.Style(i))).ToList();
+        Assert.Equal(WheelModels.DiskCount, sizes.Select(s => s.Item2).Distinct().Count());
+    }
+
+    [Fact]
+    public void Police_bot_traffic_and_figures_exist()
+    {
+        var police = Make("Vehicles/Police");
+        Assert.Equal("Police", police.tag);
+        Assert.NotNull(police.GetComponentInChildren<AudioSource>());
+        Assert.NotNull(police.GetComponent<AICarController>());
+        Assert.NotNull(police.GetComponentInChildren<PoliceLightBar>());
+        Assert.NotNull(Make("Vehicles/bot", new Vector3(10, 0, 0)).GetComponent<CarController>());
+        foreach (var k in CarModels.trafficKinds) Assert.NotNull(Make("Traffic/" + k, new Vector3(30, 0, 0)).GetComponent<CarController>());
+        Assert.Contains("Joe Stalker", CharacterContent.driverNames);
+        Assert.True(CharacterContent.driverNames.Count >= 5);
+        foreach (var n in CharacterContent.figureNames)
+        {
+            var f = Make("Characters/" + n, new Vector3(-10, 0, 0));
+            Assert.Equal(11, f.layer);
+            var anim = f.GetComponent<Animation>()!;
+            Assert.NotNull(anim.GetClip("Walk"));
+            Assert.NotNull(anim.GetClip("WorkOnDevice"));
+        }
+        var player = Make("Characters/Player");
+        var animator = player.GetComponent<Animator>()!;
+        animator.SetFloat("Vertical", 1f);
+        animator.SetFloat("Horizontal", -0.5f);
+        host.Step(3);
+        Assert.Equal(1f, animator.GetFloat("Vertical"));
+        Assert.Equal(-0.5f, animator.GetFloat("Horizontal"));
+    }
+
+    [Fact]
+    public void Power_mass_and_grip_rise_with_price()
+    {
+        var byPrice = CarCatalogue.Build().Values.OrderBy(c => c.price).Select(c => CarModels.Get(c.carName)).ToList();
+        for (int i = 1; i < byPrice.Count; i++)
+        {
+            Assert.True(byPrice[i].torque > byPrice[i - 1].torque, byPrice[i].name);
+            Assert.True(byPrice[i].mass > byPrice[i - 1].mass, byPrice[i].name);
+            Assert.True(byPrice[i].grip > byPrice[i - 1].grip, byPrice[i].name);
+        }
+    }
+
+    /// <summary>Seconds from rest to 100 km/h on a flat ground box (layer 12), or infinity.</summary>
+    float SettleAndSprint(string name, out float restHeight)
+    {
+        var ground = new GameObject("Ground") { layer = GameLayers.Terrain };
+        var bc = ground.AddComponent<BoxCollider>();
+        bc.size = new Vector3(400, 1, 2000); bc.center = new Vector3(0, -0.5f, 0);
+        var car = Make("Vehicles/" + name, new Vector3(0, 0.3f, -900));
+        var cc = car.GetComponent<CarController>()!;
+        host.StepSeconds(2);
+        restHeight = car.transform.position.Y;
+        var parts = car.GetComponent<CarTemplateParts>()!;
+        Assert.All(parts.wheelColliders, w => Assert.True(w.isGrounded, $"{name}: {w.name} not on the ground"));
+        cc.externalController = true;
+        cc.gasInput = 1f;
+        float t0 = Time.time;
+        bool reached = host.StepUntil(() => { cc.gasInput = 1f; return cc.speed >= 100f; }, 60 * 20);
+        return reached ? Time.time - t0 : float.PositiveInfinity;
+    }
+
+    [Theory]
+    [InlineData("Dodge Challenger", 5.5f, 9f)]
+    [InlineData("Chevrolet Camaro", 4.5f, 8f)]
+    [InlineData("Audi R8 GTR", 3.5f, 7f)]
+    [InlineData("Ford Mustang Shelby", 3f, 6f)]
+    [InlineData("Bmw I8", 2.5f, 5f)]
+    [InlineData("Pagani Huayra", 1.8f, 3.5f)]
+    [InlineData("Porsche Spyder", 1.5f, 3.2f)]
+    [InlineData("Chevrolet Corvette ZR1", 3f, 6f)]
+    [InlineData("Koenigsegg Jesko Genf", 1.5f, 3.2f)]
+    [InlineData("Rolls Royce Phantom", 1.5f, 3.2f)]
+    public void Car_settles_on_its_wheels_and_sprints(string name, float fastest, float slowest)
+    {
+        float t = SettleAndSprint(name, out float rest);
+        output.WriteLine($"{name}: rest height {rest:0.000} m, 0-100 km/h {t:0.00} s");
+        Assert.InRange(rest, -0.05f, 0.35f);
+        Assert.InRange(t, fastest, slowest);
+    }
+}
