@@ -66,6 +66,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(options.uncapped ? 0 : Math.Max(0, Application.targetFrameRate));
         if (options.fullscreen) ToggleFullscreen();
         Application.isHeadless = false;
+        Gpu.NewContext();
         Gpu.available = true;
         ScreenCapture.available = true;
         SyncScreen();
