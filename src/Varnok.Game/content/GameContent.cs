@@ -13,7 +13,7 @@ public static class GameContent
 
     static void BuildLaunch(Scene scene)
     {
-        new GameObject("Launch");
         ServiceObjects.Create();
+        LaunchSceneBuilder.Build(scene);
     }
 }

@@ -26,6 +26,10 @@ public class GameManager
     public static bool isTraffic = true;
     public int currentStartPosIndex = -1;
     public IGameScript? gameScript;
+    /// <summary>The driving scene's map loader while a driving scene is alive.</summary>
+    public AdditiveSceneManager? additiveSceneManager;
+    /// <summary>The local player's networked car in online modes (none otherwise).</summary>
+    public GameObject? playerRefference;
     /// <summary>The record of the car being built or driven.</summary>
     public CarDataHolder? carDataHolder;
     /// <summary>The controller of the player's current car.</summary>

@@ -1,0 +1,45 @@
+using Varnok.Platform.Vehicles;
+
+/// <summary>
+/// The testers' quick start: sets the session as the garage would and names the driving scene to load.
+/// </summary>
+public static class QuickStart
+{
+    /// <summary>Prepares a drive; returns the scene to start in, or an error for the command line.</summary>
+    public static (string? scene, string? error) Prepare(string mode, string? car, int? level, string? map)
+    {
+        var gm = GameManager.Instance;
+        var profile = PlayerModel.instance;
+        car ??= mode == "Levels" ? "Dodge Challenger" : profile.SelectedCar;
+        if (gm.getCarIndex(car) < 0) return (null, $"unknown car '{car}'; cars: {string.Join(", ", gm.carNames)}");
+        switch (mode)
+        {
+            case "Local":
+                gm.gameType = Enums.GameType.Local;
+                GameManager.isTraffic = false;
+                profile.SelectedCar = car;
+                if (map != null) profile.savedPositionSceneName = map;
+                break;
+            case "Levels":
+                gm.gameType = Enums.GameType.Levels;
+                GameManager.isTraffic = false;
+                var levels = LevelsManagerScript.instance;
+                levels.setCar(car);
+                if (levels.carLevels.levels.Count == 0) return (null, $"'{car}' has no levels");
+                int id = level ?? 0;
+                if (id < 0 || id >= levels.carLevels.levels.Count) return (null, $"--level wants 0 to {levels.carLevels.levels.Count - 1}");
+                LevelsManagerScript.currentLevelID = id;
+                profile.savedPositionSceneName = map ?? levels.getCurrentLevel().scene;
+                break;
+            default:
+                return (null, "--drive wants Local or Levels");
+        }
+        var chosen = profile.savedPositionSceneName;
+        if (!SceneCatalog.Contains(chosen))
+        {
+            Debug.LogWarning($"map '{chosen}' is not built yet; driving on {PracticeGround.Name}");
+            profile.savedPositionSceneName = PracticeGround.Name;
+        }
+        return (GameSceneBuilder.Name, null);
+    }
+}

@@ -1,0 +1,13 @@
+/// <summary>A car's light set that only shines at night.</summary>
+public class PlayerVehicleLightScript : Behaviour
+{
+    /// <summary>The scene-wide day/night setting; maps with night lighting set it.</summary>
+    public static bool isNight;
+
+    static PlayerVehicleLightScript() => Engine.OnReset += () => isNight = false;
+
+    public override void Awake()
+    {
+        if (!isNight) gameObject.SetActive(false);
+    }
+}
