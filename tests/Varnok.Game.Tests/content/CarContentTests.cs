@@ -209,4 +209,20 @@ public sealed class CarContentTests : IDisposable
         Assert.InRange(rest, -0.05f, 0.35f);
         Assert.InRange(t, fastest, slowest);
     }
+
+    [Fact]
+    public void Cars_stay_within_their_triangle_budget_and_share_meshes()
+    {
+        foreach (var path in CarCatalogue.names.Select(n => "Vehicles/" + n).Append("Vehicles/Police").Append("Vehicles/bot").Concat(CarModels.trafficKinds.Select(k => "Traffic/" + k)))
+        {
+            var a = Make(path); var b = Make(path, new Vector3(50, 0, 0));
+            var ra = a.GetComponentsInChildren<Varnok.Platform.Rendering.MeshRenderer>(true);
+            var rb = b.GetComponentsInChildren<Varnok.Platform.Rendering.MeshRenderer>(true);
+            int tris = ra.Sum(r => r.mesh!.triangles.Length / 3);
+            output.WriteLine($"{path}: {tris} triangles, {ra.Length} renderers: " + string.Join(", ", ra.GroupBy(r => r.gameObject.name).Select(g => $"{g.Key} {g.Sum(r => r.mesh!.triangles.Length / 3)}")));
+            Assert.InRange(tris, 1500, path.StartsWith("Vehicles/") ? 7500 : 8000);
+            // two instances share every mesh; only the paintable materials are their own
+            Assert.True(ra.Zip(rb).All(p => ReferenceEquals(p.First.mesh, p.Second.mesh)));
+        }
+    }
 }
