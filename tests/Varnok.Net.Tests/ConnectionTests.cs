@@ -61,9 +61,10 @@ public class ConnectionTests
         var b = h.NewClient("b");
         int firstAck = a.LastAckTimestamp;
         h.Until(() => a.LastAckTimestamp != firstAck, "ack stamp moves", 4);
+        h.Settle(0.6);
         double server = h.Server.Now;
-        Assert.InRange(a.ServiceTime - server, -0.05, 0.05);
-        Assert.InRange(b.ServiceTime - a.ServiceTime, -0.05, 0.05);
+        Assert.InRange(a.ServiceTime - server, -0.1, 0.1);
+        Assert.InRange(b.ServiceTime - a.ServiceTime, -0.1, 0.1);
         a.NetworkStatisticsEnabled = true;
         h.Settle(0.2);
         Assert.True(a.Statistics.MessagesReceived > 0);

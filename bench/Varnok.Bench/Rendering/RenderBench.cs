@@ -80,7 +80,7 @@ public static class RenderBench
         foreach (var r in results)
             Console.WriteLine($"{r.name,-12} {r.medianMs,10:F2} {r.p99Ms,10:F2} {r.triangles,10} {r.drawCalls,7} {r.particles,9}");
         var floor = results.FirstOrDefault(r => r.name == "floor");
-        if (floor != null)
+        if (floor != null && which != "all") // "all" reports the ratios within rounds above
             foreach (var r in results.Where(r => r != floor))
                 Console.WriteLine($"ratio {r.name}/floor: median {r.medianMs / floor.medianMs:F2}, p99 {r.p99Ms / floor.p99Ms:F2}");
         return 0;

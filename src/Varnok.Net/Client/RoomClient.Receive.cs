@@ -64,7 +64,9 @@ public sealed partial class RoomClient
                 LastAckTimestamp = (int)(serverNow * 1000);
                 State = ClientState.ConnectedToMaster;
                 fallbackToEmbedded = false;
-                nextPing = LocalTime + Protocol.PingIntervalMs / 1000.0;
+                nextPing = LocalTime;
+                pingsSent = 0;
+                bestRtt = double.MaxValue;
                 ConnectedToMaster?.Invoke();
                 break;
             }

@@ -27,7 +27,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     double lastManualUpdate, nextPing, nextStream;
     double timeOffset;
     double bestRtt = double.MaxValue;
-    int pongSamples;
+    int pongSamples, pingsSent;
     int nextViewSeq = 1;
     long messagesSent, messagesReceived, streamSent, streamReceived, rejected;
     bool statisticsEnabled;
@@ -203,7 +203,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         {
             if (now >= nextPing)
             {
-                nextPing = now + Protocol.PingIntervalMs / 1000.0;
+                // a quick burst first, so that the clock is right within the first second
+                nextPing = now + (++pingsSent < 6 ? 0.1 : Protocol.PingIntervalMs / 1000.0);
                 Protocol.Begin(w, Op.Ping); w.Double(now);
                 Send(w, DeliveryMethod.Unreliable);
             }

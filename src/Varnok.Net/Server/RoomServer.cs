@@ -101,7 +101,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 counters.Refused++;
                 Log($"refused {request.RemoteEndPoint}: {refusal}");
-                request.Reject(DisconnectNotice.Encode(DisconnectNotice.Refused, refusal));
+                request.RejectForce(DisconnectNotice.Encode(DisconnectNotice.Refused, refusal));
                 return;
             }
             var peer = request.Accept();

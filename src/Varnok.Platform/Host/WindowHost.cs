@@ -63,9 +63,10 @@ public sealed class WindowHost
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to the window
-        Raylib.SetTargetFPS(options.uncapped ? 0 : Math.Max(0, Application.targetFrameRate));
+        ApplyFrameCap();
         if (options.fullscreen) ToggleFullscreen();
         Application.isHeadless = false;
+        Gpu.NewContext();
         Gpu.available = true;
         ScreenCapture.available = true;
         SyncScreen();
@@ -94,9 +95,24 @@ public sealed class WindowHost
         }, "end drawing");
     }
 
-    /// <summary>Runs once before each frame: window size, F11, fullscreen requests.</summary>
+    int appliedCap = int.MinValue;
+
+    /// <summary>
+    /// Vsync paces a real display; a virtual screen has none, so capped runs also hold the frame
+    /// rate to <see cref="Application.targetFrameRate"/> (60 when unset) instead of spinning.
+    /// </summary>
+    void ApplyFrameCap()
+    {
+        int cap = options.uncapped ? 0 : (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        if (cap == appliedCap) return;
+        appliedCap = cap;
+        Raylib.SetTargetFPS(cap);
+    }
+
+    /// <summary>Runs once before each frame: window size, F11, fullscreen requests, frame cap.</summary>
     public void BeforeFrame()
     {
+        ApplyFrameCap();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Screen.fullScreenRequest is { } want)
         {

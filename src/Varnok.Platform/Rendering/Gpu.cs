@@ -10,11 +10,11 @@ internal sealed class GpuMesh
 {
     public struct Chunk { public uint vao, vbo, ebo; public int indexCount; }
     public Chunk[] chunks = Array.Empty<Chunk>();
-    public int revision;
+    public int revision, generation;
 
     public void Release()
     {
-        if (!Gpu.available) return;
+        if (!Gpu.available || generation != Gpu.generation) { chunks = Array.Empty<Chunk>(); return; }
         foreach (var c in chunks)
         {
             Rlgl.UnloadVertexArray(c.vao);
@@ -31,6 +31,10 @@ internal static unsafe class Gpu
     /// <summary>True while a window with a GL context exists.</summary>
     public static bool available { get; set; }
 
+    /// <summary>Bumped each time a GL context is made: GL names from an earlier window are worthless.</summary>
+    public static int generation { get; private set; }
+    public static void NewContext() => generation++;
+
     public const int Stride = 36; // position 3f, normal 3f, uv 2f, colour 4ub
     const int GL_FLOAT = 0x1406, GL_UNSIGNED_BYTE = 0x1401;
     const int TEX_MAG = 0x2800, TEX_MIN = 0x2801, WRAP_S = 0x2802, WRAP_T = 0x2803;
@@ -41,9 +45,9 @@ internal static unsafe class Gpu
     public static GpuMesh Upload(Mesh mesh)
     {
         var gm = mesh.gpu;
-        if (gm != null && gm.revision == mesh.revision) return gm;
-        gm?.Release();
-        gm = new GpuMesh { revision = mesh.revision };
+        if (gm != null && gm.revision == mesh.revision && gm.generation == generation) return gm;
+        if (gm != null && gm.generation == generation) gm.Release();
+        gm = new GpuMesh { revision = mesh.revision, generation = generation };
         var v = mesh.vertices; var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors; var t = mesh.triangles;
         var chunks = new List<GpuMesh.Chunk>();
         var remap = new Dictionary<int, ushort>();
@@ -232,6 +236,7 @@ internal static unsafe class Gpu
     public sealed class Program
     {
         public uint id;
+        public readonly int generation = Gpu.generation;
         /// <summary>What this program was last given: the material and the set of local lights.</summary>
         public Material? material;
         public int lightMask = -1;

@@ -47,7 +47,9 @@ void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosit
         if (m == null || m.shader.kind != Shader.ShaderKind.Fullscreen) return copy ??= new Gpu.Program(Vertex, Header + CopyBody);
         var s = m.shader;
         pass = Math.Clamp(pass, 0, s.passes.Length - 1);
-        return s.programs[pass] ??= new Gpu.Program(Vertex, Header + s.passes[pass]);
+        var prog = s.programs[pass];
+        if (prog == null || prog.generation != Gpu.generation) s.programs[pass] = prog = new Gpu.Program(Vertex, Header + s.passes[pass]);
+        return prog;
     }
 
     public static void Run(Texture source, RenderTexture? dest, Material? material, int pass)

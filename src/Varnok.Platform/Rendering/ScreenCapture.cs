@@ -79,6 +79,9 @@ internal static unsafe class FrameReader
     {
         w = h = 0;
         if (!Gpu.available) return null;
+        // an active render texture is read from the GPU whenever asked, not from the kept screen frame
+        var art = RenderTexture.active;
+        if (art != null && !art.isCubemap && art.IsCreated()) { w = art.width; h = art.height; return ReadTarget(art); }
         keepUntilFrame = Time.frameCount + 600; // a reader is about: keep the finished frame for a while
         if (!drawing && lastFrame != null) { w = lastW; h = lastH; return lastFrame; }
         return ReadNow(out w, out h);

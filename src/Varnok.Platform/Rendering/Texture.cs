@@ -26,6 +26,16 @@ public abstract class Texture
     /// <summary>The GL texture name, 0 until uploaded (or always in headless runs).</summary>
     internal uint glId;
     internal bool released;
+    internal int glGeneration = -1;
+
+    /// <summary>Forgets GL names made in an earlier window's context.</summary>
+    internal void CheckContext()
+    {
+        if (glGeneration == Gpu.generation) return;
+        glGeneration = Gpu.generation;
+        glId = 0;
+        if (this is RenderTexture rt) { rt.fbo = 0; rt.depthRb = 0; }
+    }
 
     /// <summary>Makes sure the GPU copy is current; returns its GL name (0 when there is no window).</summary>
     internal abstract uint Bind();
@@ -33,7 +43,7 @@ public abstract class Texture
     /// <summary>Frees the GPU copy; the texture can still be used (it is uploaded again).</summary>
     public virtual void Release()
     {
-        if (glId != 0 && Gpu.available) Gpu.DeleteTexture(glId);
+        if (glId != 0 && Gpu.available && glGeneration == Gpu.generation) Gpu.DeleteTexture(glId);
         glId = 0;
     }
 }
@@ -134,6 +144,7 @@ public sealed class Texture2D : Texture
     internal override uint Bind()
     {
         if (!Gpu.available) return 0;
+        CheckContext();
         if (glId == 0 || dirty)
         {
             var bytes = new byte[w * h * 4];
@@ -192,6 +203,7 @@ public sealed class RenderTexture : Texture
     {
         created = true;
         if (!Gpu.available) return false;
+        CheckContext();
         if (glId == 0) Gpu.CreateRenderTarget(this);
         return glId != 0;
     }
@@ -199,13 +211,14 @@ public sealed class RenderTexture : Texture
     internal override uint Bind()
     {
         if (!Gpu.available) return 0;
+        CheckContext();
         if (glId == 0) { created = true; Gpu.CreateRenderTarget(this); }
         return glId;
     }
 
     public override void Release()
     {
-        if (Gpu.available) Gpu.DeleteRenderTarget(this);
+        if (Gpu.available && glGeneration == Gpu.generation) Gpu.DeleteRenderTarget(this);
         glId = fbo = depthRb = 0;
     }
 
@@ -253,6 +266,7 @@ public sealed class Cubemap : Texture
     internal override uint Bind()
     {
         if (!Gpu.available) return 0;
+        CheckContext();
         if (glId == 0 || dirty)
         {
             var bytes = new byte[size * size * 4 * 6];

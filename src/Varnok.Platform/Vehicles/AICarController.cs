@@ -46,7 +46,7 @@ public sealed class AICarController : Behaviour
     public float gasValue { get; private set; }
     public float brakeValue { get; private set; }
 
-    float steerSmoothed;
+    float steerSmoothed, targetSpeed, targetDistance = float.MaxValue;
     Transform? detected;
 
     public override void Awake()
@@ -75,6 +75,7 @@ public sealed class AICarController : Behaviour
     public Vector3? TargetPoint()
     {
         var self = carController.transform.position;
+        targetDistance = float.MaxValue;
         if (detectorRadius > 0 && !string.IsNullOrEmpty(targetTag))
         {
             detected = null;
@@ -109,8 +110,10 @@ public sealed class AICarController : Behaviour
     {
         var rb = t.GetComponentInParent<Rigidbody>();
         var p = t.position;
-        if (rb == null) return p;
+        targetSpeed = rb != null ? rb.velocity.Length() : 0f;
         float dist = (p - carController.transform.position).Length();
+        targetDistance = dist;
+        if (rb == null) return p;
         float lead = Math.Clamp(dist / Math.Max(carController.rigid.velocity.Length(), 5f), 0, 1.5f);
         return p + rb.velocity * lead;
     }
@@ -154,10 +157,14 @@ public sealed class AICarController : Behaviour
             float vMax = (limitSpeed ? maximumSpeed : car.maxspeed) / 3.6f;
             float vWant = Math.Min(vAllow, vMax);
             bool chasing = aiType == AIType.ChaseTarget && (detected != null || waypointsContainer?.target != null);
-            if (chasing && dist < 8f) vWant = Math.Min(vWant, Math.Max(4f, dist)); // close in, don't overshoot
+            // close in and hit, but match a slow target instead of bulldozing it down the road
+            // (measured to the target itself, not to the lead point ahead of it)
+            float td = targetDistance;
+            if (chasing && td < 6.5f && targetSpeed < 3f) vWant = 0;
+            else if (chasing && td < 12f) vWant = Math.Min(vWant, Math.Max(3f, Math.Min(td, targetSpeed + 2f)));
             float err = vWant - speedMs;
-            gas = Math.Clamp(err * 0.35f, 0, 1);
-            brake = Math.Clamp(-err * 0.25f, 0, 1);
+            gas = vWant <= 0 ? 0 : Math.Clamp(err * 0.35f, 0, 1);
+            brake = vWant <= 0 ? 1 : Math.Clamp(-err * 0.25f, 0, 1);
         }
         else brake = 1;
 

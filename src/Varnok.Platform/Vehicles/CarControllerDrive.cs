@@ -106,7 +106,9 @@ public sealed partial class CarController
             else if (w == RearRightWheelCollider) b += espBrakeRR;
             wc.brakeTorque = b;
             float peak = wc.forwardFriction.extremumSlip;
-            wc.antiLockSlip = ABS ? peak + Math.Clamp(ABSThreshold, 0.02f, 0.6f) * 0.3f : 0f;
+            // the handbrake is meant to lock the rear: anti-lock keeps off it
+            bool handbraking = w.canHandbrake && handbrakeInput > 0.1f;
+            wc.antiLockSlip = ABS && !handbraking ? peak + Math.Clamp(ABSThreshold, 0.02f, 0.6f) * 0.3f : 0f;
             wc.tractionSlipLimit = TCS && IsDriven(w) ? peak + (1f - Math.Clamp(TCSStrength, 0f, 1f)) * 0.25f : 0f;
             wc.forwardGrip = w.isFront ? baseFrontGrip : baseRearGrip;
             wc.sidewaysGrip = w.isFront ? baseFrontGrip : baseRearGrip * (w.canHandbrake ? handbrakeGrip : 1f);

@@ -72,6 +72,11 @@ public class WindowedRenderTests
         // the green box peeks out above the red one, never in front of it
         var above = px[(int)(h * 0.72f) * w + w / 2];
         Assert.True(above.g > 0.9f, $"above the red box is {above}");
+
+        // a second window in the same process draws the same meshes again (no stale GL names)
+        px = RenderAndRead(2, out w, out h);
+        centre = px[(h / 2) * w + w / 2];
+        Assert.True(centre.r > 0.9f && centre.g < 0.1f, $"centre after reopening is {centre}");
     }
 
     [DisplayFact]

@@ -41,4 +41,30 @@ public class TestTrackSceneTests
         }
         finally { DrivingInput.keys = null; }
     }
+
+    [Fact]
+    public void Chasers_catch_a_stopped_car_without_bulldozing_it_away()
+    {
+        using var host = new HeadlessHost();
+        new TestTrackScene().Register();
+        host.LoadScene(TestTrackScene.Name);
+        var keys = new ScriptedKeys();
+        DrivingInput.keys = keys;
+        try
+        {
+            var car = VehicleSceneManager.activePlayerVehicle!;
+            host.StepSeconds(1);
+            keys.Press(DrivingKey.Gas);
+            host.StepSeconds(2.5);
+            keys.Release(DrivingKey.Gas);
+            keys.Press(DrivingKey.Handbrake);
+            Assert.True(host.StepUntil(() => car.speed < 0.5f, 60 * 10), "the handbrake stops the car");
+            var stoppedAt = car.transform.position;
+            host.StepSeconds(10);
+            var bots = VehicleSceneManager.allVehicles.Where(c => c != car).ToArray();
+            Assert.All(bots, b => Assert.True(Vector3.Distance(b.transform.position, car.transform.position) < 15f, $"{b.name} did not catch up"));
+            Assert.True(Vector3.Distance(car.transform.position, stoppedAt) < 6f, $"pushed {Vector3.Distance(car.transform.position, stoppedAt):F1} m");
+        }
+        finally { DrivingInput.keys = null; }
+    }
 }

@@ -18,8 +18,9 @@ public sealed class ContentIcons : IContentModule
     public static Sprite? ByPath(string path)
     {
         if (cache.TryGetValue(path, out var s)) return s;
-        Sprite? made = null;
-        if (path.StartsWith("Vehicles/Icons/", StringComparison.Ordinal))
+        Sprite? made = Application.isHeadless ? null : Rendered(path);
+        if (made != null) { }
+        else if (path.StartsWith("Vehicles/Icons/", StringComparison.Ordinal))
         {
             var name = path["Vehicles/Icons/".Length..];
             if (CarModels.All.TryGetValue(name, out var m)) made = CarIcon(m);
@@ -35,6 +36,43 @@ public sealed class ContentIcons : IContentModule
     }
 
     static readonly Color card = new(0.16f, 0.18f, 0.22f), cardTop = new(1f, 1f, 1f);
+
+    static readonly Color studio = new(0.58f, 0.63f, 0.7f);
+
+    static void Card(SpritePainter p) => p.RoundedRect(new Rect(1, 1, p.texture.width - 2, p.texture.height - 2), 14, Color.white);
+
+    /// <summary>The icon drawn from the model itself (windowed), or null.</summary>
+    static Sprite? Rendered(string path)
+    {
+        if (path.StartsWith("Vehicles/Icons/", StringComparison.Ordinal))
+        {
+            var name = path["Vehicles/Icons/".Length..];
+            if (!CarModels.All.TryGetValue(name, out var m) || Resources.Load<Prefab>("TrafficVehicles/" + name) is not { } prefab) return null;
+            return IconStudio.Get("car_" + name, 256, 128, parent =>
+            {
+                var car = prefab.Create(null, null, parent);
+                car.transform.localPosition = Vector3.Zero;
+                if (car.GetComponent<Rigidbody>() is { } rb) rb.isKinematic = true;
+                return (new Vector3(0, 0.62f, (m.body[0].z + m.body[^1].z) / 2), m.length * 1.32f, -128f, 12f, 26f);
+            }, Card, studio);
+        }
+        if (path.StartsWith("Wheels/Sprites/Disk", StringComparison.Ordinal) && int.TryParse(path["Wheels/Sprites/Disk".Length..], out int d) && d >= 0 && d < WheelModels.DiskCount)
+            return IconStudio.Get("disk_" + d, 128, 128, parent =>
+            {
+                Resources.Load<Prefab>("Wheels/Prefabs/Disk_" + d)!.Create(null, null, parent);
+                Resources.Load<Prefab>("Wheels/Prefabs/Tyre_1")!.Create(null, null, parent);
+                return (Vector3.Zero, 1.85f, -90f, 0f, 24f);
+            }, Card, studio);
+        if (path.StartsWith("Wheels/Sprites/Tyre", StringComparison.Ordinal) && int.TryParse(path["Wheels/Sprites/Tyre".Length..], out int t) && t >= 0 && t < WheelModels.TyreCount)
+            return IconStudio.Get("tyre_" + t, 128, 128, parent =>
+            {
+                Resources.Load<Prefab>("Wheels/Prefabs/Tyre_" + t)!.Create(null, null, parent);
+                var disk = Resources.Load<Prefab>("Wheels/Prefabs/Disk_0")!.Create(null, null, parent);
+                disk.GetComponent<Varnok.Platform.Rendering.MeshRenderer>()!.material!.color = new Color(0.3f, 0.31f, 0.34f);
+                return (Vector3.Zero, 1.95f, -58f, 8f, 24f);
+            }, Card, studio);
+        return null;
+    }
 
     static Sprite CarIcon(CarModel m)
     {

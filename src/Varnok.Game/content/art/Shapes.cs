@@ -24,20 +24,19 @@ public static class Shapes
     public static List<Vector2> ArchOutline(float inner, float outer, int segments = 12, float extraDown = 0f)
     {
         var pts = new List<Vector2>();
-        pts.Add(new Vector2(outer, -extraDown));
+        if (extraDown > 0) pts.Add(new Vector2(outer, -extraDown));
         for (int i = 0; i <= segments; i++)
         {
             float a = MathF.PI * i / segments;
             pts.Add(new Vector2(MathF.Cos(a) * outer, MathF.Sin(a) * outer));
         }
-        pts.Add(new Vector2(-outer, -extraDown));
-        pts.Add(new Vector2(-inner, -extraDown));
+        if (extraDown > 0) { pts.Add(new Vector2(-outer, -extraDown)); pts.Add(new Vector2(-inner, -extraDown)); }
         for (int i = segments; i >= 0; i--)
         {
             float a = MathF.PI * i / segments;
             pts.Add(new Vector2(MathF.Cos(a) * inner, MathF.Sin(a) * inner));
         }
-        pts.Add(new Vector2(inner, -extraDown));
+        if (extraDown > 0) pts.Add(new Vector2(inner, -extraDown));
         return pts;
     }
 

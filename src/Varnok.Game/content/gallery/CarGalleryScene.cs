@@ -39,6 +39,7 @@ public sealed class CarGalleryScene : IContentModule
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 42f; cam.nearClipPlane = 0.1f; cam.farClipPlane = 600f;
         var gc = camGo.AddComponent<GalleryCamera>();
+        camGo.AddComponent<GalleryIconBoard>();
         exhibits.Clear();
 
         var names = new List<string>(GameManagerCarOrder());

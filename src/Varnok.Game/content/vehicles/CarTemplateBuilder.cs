@@ -73,8 +73,8 @@ public static class CarTemplateBuilder
                 // a fender tunnel in paint around a dark liner: the wheel sits in a real arch
                 float x0 = side > 0 ? s.halfWidth - 0.36f : -s.halfWidth;
                 liner.AddSideExtrusion(Shapes.HalfDisk(R + 0.05f, 14, down), x0, 0.36f, new Vector3(0, R, z));
-                float lx = side > 0 ? s.halfWidth - 0.36f : -s.halfWidth - 0.085f;
-                body.AddSideExtrusion(Shapes.ArchOutline(R + 0.045f, R + 0.11f, 14), lx, 0.445f, new Vector3(0, R, z));
+                float lx = side > 0 ? s.halfWidth - 0.3f : -s.halfWidth - 0.075f;
+                body.AddSideExtrusion(Shapes.ArchOutline(R + 0.04f, R + 0.085f, 16), lx, 0.375f, new Vector3(0, R, z));
             }
         }
         // glasshouse: a prism through the side profile, narrower at the roof

@@ -1,6 +1,6 @@
 namespace Varnok.Platform.Rendering;
 
-/// <summary>Keeps a live reflection cube map around its position, two faces a frame, published as "_Cube".</summary>
+/// <summary>Keeps a live reflection cube map around its position, one face a frame, published as "_Cube".</summary>
 internal sealed class ShowroomProbe : Behaviour
 {
     Camera? cam;
@@ -17,8 +17,8 @@ internal sealed class ShowroomProbe : Behaviour
     public override void LateUpdate()
     {
         if (cam == null || cube == null || !Gpu.available) return;
-        int mask = (1 << face) | (1 << ((face + 1) % 6));
-        face = (face + 2) % 6;
+        int mask = 1 << face;
+        face = (face + 1) % 6;
         if (Time.frameCount < 3) mask = 63;
         cam.RenderToCubemap(cube, mask);
     }
