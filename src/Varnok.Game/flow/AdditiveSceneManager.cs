@@ -42,6 +42,12 @@ public class AdditiveSceneManager : Behaviour
                 gm.choosedSceneName = map;
                 break;
         }
+        if (!SceneCatalog.Contains(map))
+        {
+            // until every map is built, its levels and free ride run on the practice ground
+            Debug.LogWarning($"map '{map}' is not built yet; driving on {PracticeGround.Name}");
+            map = PracticeGround.Name;
+        }
         worldSceneName = map;
         yield return load(map);
     }

@@ -27,6 +27,18 @@ public class Autopilot : Behaviour
                 default: throw c.Fail("autopilot wants on or off");
             }
         }, 1, 1);
+        ScriptRunner.AddCommand("until-checkpoints", c => untilCheckpoints(c.Int(0), c.args.Length > 1 ? c.Seconds(1) : 120), 1, 2);
+    }
+
+    /// <summary>Waits (real time, bounded) until the level has counted this many checkpoints.</summary>
+    static IEnumerator untilCheckpoints(int count, float timeout)
+    {
+        double until = Time.realtimeSinceStartupAsDouble + timeout;
+        while (LevelsManagerScript.getPassedChekpointsCount() < count)
+        {
+            if (Time.realtimeSinceStartupAsDouble > until) throw new ScriptFailure($"until-checkpoints {count}: only {LevelsManagerScript.getPassedChekpointsCount()} after {timeout} s");
+            yield return null;
+        }
     }
 
     static IEnumerator turnOn()
@@ -61,7 +73,10 @@ public class Autopilot : Behaviour
         ai = gameObject.AddComponent<AICarController>();
         ai.carController = car!;
         ai.waypointsContainer = route;
-        ai.aiType = AIType.ChaseTarget;
+        // a route of one point: chasing would slow down at every checkpoint
+        ai.aiType = AIType.FollowWaypoints;
+        route.waypoints.Add(goal);
+        ai.nextWaypointPassRadius = 0;
         ai.targetTag = "";
         ai.limitSpeed = true;
         ai.maximumSpeed = 110f;
@@ -75,7 +90,7 @@ public class Autopilot : Behaviour
         goal.position = target;
         // slow down towards a goal to stop on it (parking bays)
         float d = Vector3.Distance(transform.position, target);
-        ai.maximumSpeed = Math.Clamp(d * 4f, 4f, 110f);
+        ai.maximumSpeed = CourseRules.currentLevelType() == LevelType.Parking ? Math.Clamp(d * 3f, 2f, 90f) : 130f;
         // no driving before the start countdown or after the end
         ai.enabled = !MobileControls.locked && (GameManager.Instance.gameType != Enums.GameType.Levels || GameManager.Instance.levelTimerStart);
     }

@@ -53,6 +53,8 @@ public sealed class CarGalleryScene : IContentModule
             go.SetActive(true);
             var parts = go.GetComponent<CarTemplateParts>()!;
             parts.nightLights?.SetActive(false);
+            // exhibits stand still: no chase and no driver
+            if (go.GetComponent<Varnok.Platform.Vehicles.AICarController>() is { } ai) ai.enabled = false;
             gc.stops.Add((n, new Vector3(x, 0.75f, 0), 7.2f, -140f, 14f));
             exhibits.Add(n);
             x += 8f;
