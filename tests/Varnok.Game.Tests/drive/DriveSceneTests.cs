@@ -23,7 +23,7 @@ public sealed class DriveSceneTests : IDisposable
 
     void StartLevel(string car, int level)
     {
-        var (scene, error) = QuickStart.Prepare("Levels", car, level, null);
+        var (scene, error) = QuickStart.Prepare("Levels", car, level, PracticeGround.Name);
         Assert.Null(error);
         SceneManager.LoadScene(scene!);
         Assert.True(host.StepUntil(() => gm.levelTimerStart, 1200), $"the countdown never started the clock: level object {levels.currentLevelObject?.gameObject.name}, rules {levels.currentTypeScript}, map {gm.additiveSceneManager?.canStart}, car {gm.qarv_CarController?.gameObject.activeInHierarchy}, popup {GameObject.Find("LevelStartPopup")?.activeInHierarchy}, id {LevelsManagerScript.currentLevelID}, roots {string.Join(",", SceneManager.GetSceneByName("Drive Practice").GetRootGameObjects().Select(r => r.name))}, managers {string.Join(",", EngineObject.FindObjectsOfType<LevelManager>(true).Select(m => m.carName + ":" + m.gameObject.activeSelf))}");
@@ -92,6 +92,49 @@ public sealed class DriveSceneTests : IDisposable
     }
 
     [Fact]
+    public void ARandomCheckpointChainIsWonCheckpointByCheckpoint()
+    {
+        StartLevel("Dodge Challenger", 1);
+        for (int i = 0; i < 3; i++)
+        {
+            var open = EngineObject.FindObjectsOfType<CheckpointScript>().Where(c => !c.passed).ToList();
+            Assert.Single(open);
+            MoveCarTo(open[0].transform.position with { Y = 0.3f });
+            host.StepSeconds(0.4);
+            Assert.Equal(i + 1, LevelsManagerScript.getPassedChekpointsCount());
+        }
+        Assert.True(host.StepUntil(() => GameObject.Find("WinPage")?.activeInHierarchy == true, 400));
+        Assert.Equal(3, levels.carLevels.getLevelStars(1));
+    }
+
+    [Theory]
+    [InlineData(1)] // a random checkpoint not reached in its time
+    [InlineData(3)] // a jump course not finished within its limit
+    public void ALevelWhoseClockRunsOutIsLostAndPaysNothing(int level)
+    {
+        StartLevel("Dodge Challenger", level);
+        int money = PlayerModel.instance.money;
+        var l = levels.getCurrentLevel();
+        host.StepSeconds(Math.Max(l.checkPointTimeToAdd, l.gameTimeLimit) + 1);
+        Assert.True(host.StepUntil(() => GameObject.Find("LosePopup")?.activeInHierarchy == true, 400));
+        Assert.Equal(0, levels.carLevels.getLevelStars(level));
+        Assert.Equal(money, PlayerModel.instance.money);
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().name == "Garage", 400));
+    }
+
+    [Fact]
+    public void AJumpCourseIsWonAtItsFinish()
+    {
+        StartLevel("Dodge Challenger", 3);
+        var finish = EngineObject.FindObjectOfType<FinishPositionScript>()!;
+        Assert.Equal(finish.transform.position, levels.goalPosition);
+        host.StepSeconds(2);
+        MoveCarTo(finish.transform.position with { Y = 0.3f });
+        Assert.True(host.StepUntil(() => GameObject.Find("WinPage")?.activeInHierarchy == true, 400));
+        Assert.Equal(3, levels.carLevels.getLevelStars(3));
+    }
+
+    [Fact]
     public void PauseAtTimeScaleZeroFreezesTheLevelClockAndContinueResumesIt()
     {
         StartLevel("Dodge Challenger", 0);
@@ -125,7 +168,7 @@ public sealed class DriveSceneTests : IDisposable
         GameMenuManager.instance!.Restart();
         Assert.True(host.StepUntil(() => gm.gameScript != null && !ReferenceEquals(gm.gameScript, first), 600));
         Assert.True(host.StepUntil(() => gm.qarv_CarController != null && gm.qarv_CarController.gameObject.activeInHierarchy, 1200));
-        Assert.Null(first as GameScript == null ? null : (object)first!); // the old controller is destroyed
+        Assert.True((GameScript)first! == null, "the first controller is destroyed");
     }
 
     [Fact]
