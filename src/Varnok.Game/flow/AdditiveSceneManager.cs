@@ -61,6 +61,9 @@ public class AdditiveSceneManager : Behaviour
         Scene s;
         while (!(s = SceneManager.GetSceneByName(name)).isLoaded) yield return null;
         currentScene = s;
+        // the city maps leave their "Levels" root empty: the courses are fitted to their anchors here
+        var anchors = FindObjectsOfType<MapAnchors>(true).FirstOrDefault(a => a.gameObject.scene == s);
+        if (anchors != null) MapCourses.Build(anchors);
         SceneManager.SetActiveScene(s);
         canStart = true;
     }
