@@ -11,6 +11,9 @@ internal sealed class GpuMesh
     public struct Chunk { public uint vao, vbo, ebo; public int indexCount; }
     public Chunk[] chunks = Array.Empty<Chunk>();
     public int revision, generation;
+    /// <summary>For dynamic meshes: the triangle list and vertex count the buffers were made for, and the vertex staging.</summary>
+    public int topology = -1, vertexCount;
+    public byte[]? staging;
 
     public void Release()
     {
@@ -46,6 +49,7 @@ internal static unsafe class Gpu
     {
         var gm = mesh.gpu;
         if (gm != null && gm.revision == mesh.revision && gm.generation == generation) return gm;
+        if (mesh.dynamic && mesh.vertexCount <= 65535) return UploadDynamic(mesh, gm);
         if (gm != null && gm.generation == generation) gm.Release();
         gm = new GpuMesh { revision = mesh.revision, generation = generation };
         var v = mesh.vertices; var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors; var t = mesh.triangles;
@@ -125,6 +129,56 @@ internal static unsafe class Gpu
                     break;
             }
         }
+    }
+
+    // one chunk, vertices as they are; later changes rewrite the vertex buffer without allocating
+    static GpuMesh UploadDynamic(Mesh mesh, GpuMesh? gm)
+    {
+        bool reuse = gm != null && gm.generation == generation && gm.topology == mesh.topology && gm.vertexCount == mesh.vertexCount && gm.chunks.Length == 1 && gm.staging != null;
+        if (!reuse)
+        {
+            if (gm != null && gm.generation == generation) gm.Release();
+            gm = new GpuMesh { generation = generation, topology = mesh.topology, vertexCount = mesh.vertexCount, staging = new byte[Math.Max(1, mesh.vertexCount) * Stride] };
+        }
+        var g = gm!;
+        var v = mesh.vertices; var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors;
+        fixed (byte* p = g.staging)
+        {
+            for (int i = 0; i < v.Length; i++)
+            {
+                float* f = (float*)(p + i * Stride);
+                var pv = v[i]; f[0] = pv.X; f[1] = pv.Y; f[2] = pv.Z;
+                var pn = i < n.Length ? n[i] : Vector3.UnitY; f[3] = pn.X; f[4] = pn.Y; f[5] = pn.Z;
+                var pt = i < uv.Length ? uv[i] : Vector2.Zero; f[6] = pt.X; f[7] = pt.Y;
+                var pc = i < c.Length ? c[i] : Color.white;
+                byte* b = p + i * Stride + 32;
+                b[0] = Texture2D.ToByte(pc.r); b[1] = Texture2D.ToByte(pc.g); b[2] = Texture2D.ToByte(pc.b); b[3] = Texture2D.ToByte(pc.a);
+            }
+            if (reuse) Rlgl.UpdateVertexBuffer(g.chunks[0].vbo, p, v.Length * Stride, 0);
+            else
+            {
+                var t = mesh.triangles;
+                var ia = new ushort[Math.Max(3, t.Length)];
+                for (int i = 0; i < t.Length; i++) ia[i] = (ushort)t[i];
+                fixed (ushort* ip = ia)
+                {
+                    var ch = new GpuMesh.Chunk { vao = Rlgl.LoadVertexArray() };
+                    Rlgl.EnableVertexArray(ch.vao);
+                    ch.vbo = Rlgl.LoadVertexBuffer(p, g.staging!.Length, true);
+                    Rlgl.SetVertexAttribute(0, 3, GL_FLOAT, false, Stride, 0); Rlgl.EnableVertexAttribute(0);
+                    Rlgl.SetVertexAttribute(2, 3, GL_FLOAT, false, Stride, 12); Rlgl.EnableVertexAttribute(2);
+                    Rlgl.SetVertexAttribute(1, 2, GL_FLOAT, false, Stride, 24); Rlgl.EnableVertexAttribute(1);
+                    Rlgl.SetVertexAttribute(3, 4, GL_UNSIGNED_BYTE, true, Stride, 32); Rlgl.EnableVertexAttribute(3);
+                    ch.ebo = Rlgl.LoadVertexBufferElement(ip, ia.Length * 2, false);
+                    ch.indexCount = t.Length;
+                    Rlgl.DisableVertexArray();
+                    g.chunks = new[] { ch };
+                }
+            }
+        }
+        g.revision = mesh.revision;
+        mesh.gpu = g;
+        return g;
     }
 
     static uint instanceVbo;

@@ -19,6 +19,16 @@ public sealed class Mesh
     /// <summary>Bumped on every change; the GPU copy is refreshed when it falls behind.</summary>
     internal int revision;
     internal GpuMesh? gpu;
+    /// <summary>Rewritten often: the GPU copy keeps its buffers and takes new vertex data in place.</summary>
+    internal bool dynamic;
+    /// <summary>Bumped when the triangle list changes (a dynamic mesh's buffers are remade only then).</summary>
+    internal int topology;
+
+    /// <summary>
+    /// Marks a mesh whose vertices change from frame to frame (same vertex count and triangles): the window
+    /// refreshes its vertex buffer in place instead of rebuilding it. At most 65,535 vertices.
+    /// </summary>
+    public void MarkDynamic() => dynamic = true;
 
     static int nextId;
     internal readonly int id = Interlocked.Increment(ref nextId);
@@ -40,7 +50,7 @@ public sealed class Mesh
             foreach (var i in value)
                 if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException($"triangle index {i} is out of range (vertex count {_vertices.Length})");
             _triangles = value;
-            revision++;
+            revision++; topology++;
         }
     }
 
@@ -51,7 +61,7 @@ public sealed class Mesh
     public void Clear()
     {
         _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>(); _uv = Array.Empty<Vector2>();
-        _colors = Array.Empty<Color>(); _triangles = Array.Empty<int>(); _bounds = default; revision++;
+        _colors = Array.Empty<Color>(); _triangles = Array.Empty<int>(); _bounds = default; revision++; topology++;
     }
 
     public void RecalculateBounds()

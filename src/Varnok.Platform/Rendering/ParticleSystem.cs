@@ -83,6 +83,15 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < n; i++) Spawn(Vector3.Zero);
     }
 
+    /// <summary>
+    /// Emits <paramref name="n"/> particles from a world point with extra velocity (world-space systems), so one
+    /// system can smoke from several places, such as every wheel of a car. The cone keeps the object's rotation.
+    /// </summary>
+    public void EmitAt(Vector3 worldPosition, Vector3 inheritedVelocity, int n)
+    {
+        for (int i = 0; i < n; i++) Spawn(inheritedVelocity, worldPosition);
+    }
+
     public override void Update() => Simulate(Time.deltaTime);
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the engine calls it every frame).</summary>
@@ -122,9 +131,9 @@ public sealed class ParticleSystem : Behaviour
 
     float Range(float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
-    void Spawn(Vector3 inheritedVelocity)
+    void Spawn(Vector3 inheritedVelocity, Vector3? origin = null)
     {
-        if (count >= maxParticles) return;
+        if (count >= Math.Max(1, (int)(maxParticles * QualitySettings.particleBudget))) return;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
         // a direction inside the cone around +Z
         float cosMax = MathF.Cos(Math.Clamp(coneAngle, 0f, 180f) * Mathf.Deg2Rad);
@@ -144,7 +153,7 @@ public sealed class ParticleSystem : Behaviour
         };
         if (simulationSpace == ParticleSystemSimulationSpace.World)
         {
-            p.position = transform.TransformPoint(offsetLocal);
+            p.position = origin is { } o ? o + transform.TransformDirection(offsetLocal) : transform.TransformPoint(offsetLocal);
             p.velocity = transform.TransformDirection(dirLocal) * speed + inheritedVelocity;
         }
         else

@@ -46,7 +46,22 @@ public sealed class AICarController : Behaviour
     public float gasValue { get; private set; }
     public float brakeValue { get; private set; }
 
+    /// <summary>Recoveries in a row that left the car where it got stuck; at <see cref="maxFailedRecoveries"/> it is put back at the nearest waypoint.</summary>
+    public int failedRecoveries { get; private set; }
+    public int maxFailedRecoveries = 3;
+    /// <summary>Times the car was put back on the route.</summary>
+    public int respawns { get; private set; }
+    /// <summary>Raised after the car was put back on the route.</summary>
+    public event Action<AICarController>? respawned;
+    /// <summary>How far along the route the speed planning looks (waypoints and metres).</summary>
+    public int planWaypoints = 6;
+    public float planDistance = 160f;
+    /// <summary>Speed (m/s) the look-ahead allows now for the corners coming up.</summary>
+    public float plannedSpeed { get; private set; } = float.PositiveInfinity;
+
     float steerSmoothed, targetSpeed, targetDistance = float.MaxValue;
+    Vector3 recoveryStart;
+    bool recovering;
     Transform? detected;
 
     public override void Awake()
@@ -133,7 +148,16 @@ public sealed class AICarController : Behaviour
         // stuck recovery
         bool slow = kmh <= 5f && localFwd < 1f;
         if (slow || (collideBarrier && collisionPoint == "Front")) stuckTimer += dt;
-        if (!reversing && stuckTimer >= 2f) reversing = true;
+        if (recovering && Flat(T.position - recoveryStart).Length() > 15f) { recovering = false; failedRecoveries = 0; }
+        if (!reversing && stuckTimer >= 2f)
+        {
+            // stuck again where the last recovery began: that one failed
+            if (recovering && Flat(T.position - recoveryStart).Length() < 5f) failedRecoveries++;
+            if (failedRecoveries >= maxFailedRecoveries) { Respawn(); return; }
+            reversing = true;
+            recovering = true;
+            recoveryStart = T.position;
+        }
         if (stuckTimer >= 4f || kmh >= 25f) { reversing = false; stuckTimer = 0; }
 
         var aim = TargetPoint();
@@ -156,6 +180,9 @@ public sealed class AICarController : Behaviour
             float vAllow = MathF.Sqrt(gripEstimate * 0.85f * 9.81f * Math.Max(R, 3f));
             float vMax = (limitSpeed ? maximumSpeed : car.maxspeed) / 3.6f;
             float vWant = Math.Min(vAllow, vMax);
+            bool onRoute = detected == null && !(aiType == AIType.ChaseTarget && waypointsContainer?.target != null);
+            plannedSpeed = onRoute ? PlanSpeed(T.position) : float.PositiveInfinity;
+            vWant = Math.Min(vWant, plannedSpeed);
             bool chasing = aiType == AIType.ChaseTarget && (detected != null || waypointsContainer?.target != null);
             // close in and hit, but match a slow target instead of bulldozing it down the road
             // (measured to the target itself, not to the lead point ahead of it)
@@ -191,6 +218,68 @@ public sealed class AICarController : Behaviour
         }
         car.handbrakeInput = 0;
         car.boostInput = 0;
+    }
+
+    /// <summary>
+    /// The fastest speed now from which every corner over the next waypoints can still be made: each corner's
+    /// limit v = √(μ g R) (μ with a margin, R through the waypoint and its neighbours), raised by what braking
+    /// over the road to it takes off (v² = v_c² + 2 μ g d). Infinite without a route of three points.
+    /// </summary>
+    public float PlanSpeed(Vector3 from)
+    {
+        var wc = waypointsContainer;
+        if (wc == null || wc.waypoints.Count < 3) return float.PositiveInfinity;
+        var wps = wc.waypoints;
+        int n = wps.Count;
+        float mu = gripEstimate * 0.85f, g = 9.81f;
+        float best = float.PositiveInfinity, d = 0;
+        var prev = Flat(from);
+        int cur = Math.Clamp(currentWaypoint, 0, n - 1);
+        for (int k = 0; k < Math.Min(planWaypoints, n); k++)
+        {
+            var wi = wps[(cur + k) % n]; var wn = wps[(cur + k + 1) % n];
+            if (wi == null || wn == null) break;
+            var pi = Flat(wi.position); var pn = Flat(wn.position);
+            d += (pi - prev).Length();
+            if (d > planDistance) break;
+            float R = Circumradius(prev, pi, pn);
+            float vCorner = MathF.Sqrt(mu * g * Math.Max(R, 3f));
+            best = Math.Min(best, MathF.Sqrt(vCorner * vCorner + 2f * mu * g * d));
+            prev = pi;
+        }
+        return best;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    static float Circumradius(Vector3 a, Vector3 b, Vector3 c)
+    {
+        float ab = (b - a).Length(), bc = (c - b).Length(), ca = (a - c).Length();
+        float cross = Math.Abs(Vector3.Cross(b - a, c - a).Y);
+        if (cross < 1e-3f || ab < 0.5f || bc < 0.5f) return 1e4f;
+        return ab * bc * ca / (2f * cross);
+    }
+
+    /// <summary>Puts the car back on the route at the waypoint nearest to it, facing the next one (in place if there is no route).</summary>
+    public void Respawn()
+    {
+        var car = carController;
+        reversing = false; stuckTimer = 0; failedRecoveries = 0; recovering = false;
+        var wc = waypointsContainer;
+        int i = wc?.Nearest(car.transform.position) ?? -1;
+        if (wc != null && i >= 0)
+        {
+            var p = wc.waypoints[i].position;
+            var next = wc.waypoints[(i + 1) % wc.waypoints.Count];
+            var dir = next != null ? Flat(next.position - p) : Flat(car.transform.forward);
+            float yaw = dir.LengthSquared() > 1e-4f ? MathF.Atan2(dir.X, dir.Z) : 0f;
+            car.transform.SetPositionAndRotation(p, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            currentWaypoint = (i + 1) % wc.waypoints.Count;
+        }
+        car.ResetCar();
+        steerSmoothed = 0;
+        respawns++;
+        respawned?.Invoke(this);
     }
 
     void Avoid(CarController car, float speedMs, ref float steer, ref float gas, ref float brake)

@@ -134,6 +134,8 @@ public sealed partial class CarController : Behaviour
         engineRunning = runEngineAtAwake;
         engineRPM = minEngineRPM;
         VehicleSceneManager.Register(this);
+        // smoke, skid marks and sound come with every car
+        if (CarEffects.attachToCars && GetComponent<CarEffects>() == null) gameObject.AddComponent<CarEffects>();
     }
 
     public override void OnDestroy() => VehicleSceneManager.Unregister(this);

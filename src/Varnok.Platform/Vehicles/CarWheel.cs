@@ -23,6 +23,8 @@ public sealed class CarWheel : Behaviour
     public List<TyreSmoke> allWheelParticles = new() { new TyreSmoke() };
     public bool isFront, isLeft;
     public bool canSteer, canPower = true, canBrake = true, canHandbrake;
+    /// <summary>Whether this wheel lays skid marks when it slides.</summary>
+    public bool laySkidMarks = true;
 
     /// <summary>Every frame, each wheel of each car reports its ground contact (null while in the air). The game installs the listener.</summary>
     public static Action<CarWheel, WheelHit?>? groundReport;
@@ -68,7 +70,7 @@ public sealed class CarWheel : Behaviour
         }
         totalSlip = slip;
         foreach (var s in allWheelParticles) { s.emission = slip; s.position = g ? hit.point : transform.position; }
-        if (g && slip > 0.25f) lastSkid = SkidMarks.Add(hit.point + hit.normal * 0.02f, hit.normal, slip, lastSkid);
+        if (g && slip > 0.25f && laySkidMarks) lastSkid = SkidMarks.Add(hit.point + hit.normal * 0.02f, hit.normal, slip, lastSkid);
         else lastSkid = -1;
     }
 }

@@ -9,6 +9,8 @@ public struct SkidMarkPoint
     public Vector3 position, normal;
     public float intensity;
     public int previous;
+    /// <summary>Running number of the point (1 for the first ever added): a link is stale when the point before is newer.</summary>
+    public long serial;
 }
 
 /// <summary>A ring of skid-mark points the renderer draws as strips; the oldest fade out first.</summary>
@@ -18,6 +20,10 @@ public static class SkidMarks
     static readonly SkidMarkPoint[] points = new SkidMarkPoint[capacity];
     static int next, count;
     public static int version { get; private set; }
+    /// <summary>Points ever added since the last <see cref="Clear"/>; the newest has this serial.</summary>
+    public static long totalAdded { get; private set; }
+    /// <summary>Slot the next point goes into (the oldest point once the ring is full).</summary>
+    public static int head => next;
     public static float minDistance = 0.25f;
 
     public static ReadOnlySpan<SkidMarkPoint> all => points.AsSpan(0, count);
@@ -27,7 +33,7 @@ public static class SkidMarks
     {
         if (previous >= 0 && previous < count && Vector3.DistanceSquared(points[previous].position, pos) < minDistance * minDistance) return previous;
         int i = next;
-        points[i] = new SkidMarkPoint { position = pos, normal = normal, intensity = Math.Clamp(intensity, 0, 1), previous = previous };
+        points[i] = new SkidMarkPoint { position = pos, normal = normal, intensity = Math.Clamp(intensity, 0, 1), previous = previous, serial = ++totalAdded };
         next = (next + 1) % capacity;
         count = Math.Min(capacity, count + 1);
         // a point overwritten in the ring must not be linked to
@@ -37,5 +43,17 @@ public static class SkidMarks
         return i;
     }
 
-    public static void Clear() { next = count = 0; version++; }
+    public static void Clear() { next = count = 0; totalAdded = 0; version++; }
+
+    /// <summary>The point in <paramref name="slot"/> and whether it joins the point before it (a live, older neighbour).</summary>
+    public static bool Linked(int slot, out SkidMarkPoint point, out SkidMarkPoint before)
+    {
+        point = points[slot];
+        before = default;
+        int p = point.previous;
+        if (p < 0 || p >= count || slot >= count) return false;
+        before = points[p];
+        // a slot written again after this point was laid holds a point of some other mark
+        return before.serial < point.serial && point.serial - before.serial < capacity;
+    }
 }

@@ -220,7 +220,7 @@ public sealed class CarContentTests : IDisposable
             var rb = b.GetComponentsInChildren<Varnok.Platform.Rendering.MeshRenderer>(true);
             int tris = ra.Sum(r => r.mesh!.triangles.Length / 3);
             output.WriteLine($"{path}: {tris} triangles, {ra.Length} renderers: " + string.Join(", ", ra.GroupBy(r => r.gameObject.name).Select(g => $"{g.Key} {g.Sum(r => r.mesh!.triangles.Length / 3)}")));
-            Assert.InRange(tris, 1500, path.StartsWith("Vehicles/") ? 7500 : 8000);
+            Assert.InRange(tris, 1500, CarCatalogue.names.Any(n => path == "Vehicles/" + n) ? 7500 : 9000);
             // two instances share every mesh; only the paintable materials are their own
             Assert.True(ra.Zip(rb).All(p => ReferenceEquals(p.First.mesh, p.Second.mesh)));
         }

@@ -3,7 +3,7 @@ using Varnok.Platform.Rendering;
 /// <summary>Builds a stylised figure with jointed limbs and its clips and animator.</summary>
 public static class FigureBuilder
 {
-    static Mesh? eye, torso, hips, limb, head, foot, hand, hairCap, capMesh, helmetMesh, visor, device;
+    static Mesh? shirt, neck, nose, eye, torso, hips, limb, head, foot, hand, hairCap, capMesh, helmetMesh, visor, device;
     static AnimationClip? walk, work, idle;
     static AnimatorController? controller;
 
@@ -114,12 +114,12 @@ public static class FigureBuilder
         var hipsGo = Part("Hips", body.transform, new Vector3(0, 0.95f, 0), hips, legs, layer);
         var torsoGo = Part("Torso", hipsGo.transform, new Vector3(0, 0.06f, 0), null, null, layer);
         Part("Chest", torsoGo.transform, new Vector3(0, 0.28f, 0), torso, look.overalls ? legs : top, layer);
-        if (look.overalls) Part("Shirt", torsoGo.transform, new Vector3(0, 0.44f, 0.005f), MeshBuilder.RoundedBox(new Vector3(0.36f, 0.16f, 0.23f), 0.05f, 1), top, layer);
+        if (look.overalls) Part("Shirt", torsoGo.transform, new Vector3(0, 0.44f, 0.005f), shirt ??= MeshBuilder.RoundedBox(new Vector3(0.36f, 0.16f, 0.23f), 0.05f, 1), top, layer);
         var headGo = Part("Head", torsoGo.transform, new Vector3(0, 0.68f, 0), head, skin, layer);
         eye ??= MeshBuilder.Sphere(0.022f, 8, 6);
         foreach (int side in new[] { -1, 1 }) Part("Eye", headGo.transform, new Vector3(side * 0.045f, 0.02f, 0.115f), eye, Palette.trim, layer);
-        Part("Nose", headGo.transform, new Vector3(0, -0.01f, 0.128f), MeshBuilder.RoundedBox(new Vector3(0.03f, 0.05f, 0.03f), 0.012f, 1), skin, layer);
-        Part("Neck", torsoGo.transform, new Vector3(0, 0.56f, 0), MeshBuilder.Cylinder(0.05f, 0.1f, 8), skin, layer);
+        Part("Nose", headGo.transform, new Vector3(0, -0.01f, 0.128f), nose ??= MeshBuilder.RoundedBox(new Vector3(0.03f, 0.05f, 0.03f), 0.012f, 1), skin, layer);
+        Part("Neck", torsoGo.transform, new Vector3(0, 0.56f, 0), neck ??= MeshBuilder.Cylinder(0.05f, 0.1f, 8), skin, layer);
         if (look.helmet)
         {
             Part("Helmet", headGo.transform, new Vector3(0, 0.02f, 0), helmetMesh, Palette.white, layer);

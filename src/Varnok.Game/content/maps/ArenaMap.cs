@@ -69,7 +69,7 @@ public sealed class ArenaMap : IContentModule
         var ring = k.Holder("WaypointsContainer");
         for (int i = 0; i < 16; i++)
         {
-            float a = i * MathF.PI / 8;
+            float a = i * MathF.PI / 8 + 0.1f;
             k.anchors.lapRoute.Add(k.Anchor("WaypointsContainer", $"Waypoint {i + 1}", new Vector3(MathF.Sin(a) * 22, 0.3f, MathF.Cos(a) * 22), P(MathF.Cos(a), -MathF.Sin(a))));
         }
         ring.gameObject.AddComponent<Varnok.Platform.Vehicles.AIWaypointsContainer>();

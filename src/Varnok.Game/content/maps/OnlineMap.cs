@@ -10,8 +10,17 @@ public sealed class OnlineMap : IContentModule
     public int order => 34;
     public void Register() { SceneCatalog.Register(Name, _ => Build()); MapPreview.AddCommand(); }
 
-    static float Height(float x, float z) =>
+    static float Hills(float x, float z) =>
         (MathF.Sin(x * 0.004f) * MathF.Cos(z * 0.0035f) + 1) * 14f + MathF.Sin(x * 0.013f + z * 0.01f) * 3f;
+
+    static readonly Vector2 grid = new(-600, -640);
+
+    // the start grid sits on level ground, so cars wait there without rolling
+    static float Height(float x, float z)
+    {
+        float d = Vector2.Distance(new Vector2(x, z), grid);
+        return Mathf.Lerp(Hills(grid.X, grid.Y), Hills(x, z), Mathf.SmoothStep(0, 1, Math.Clamp((d - 40) / 120, 0, 1)));
+    }
 
     public static MapKit Build()
     {

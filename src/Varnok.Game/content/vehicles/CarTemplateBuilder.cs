@@ -413,6 +413,7 @@ public static class CarTemplateBuilder
                 g.AddComponent<SphereCollider>().radius = 0.25f;
             }
             parts.customizeMarkers = markers;
+            if (!GarageOnly.InGarage()) markers.SetActive(false);
         }
 
         // ---- wheels ----
