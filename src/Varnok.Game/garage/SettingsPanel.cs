@@ -7,6 +7,8 @@ public class SettingsPanel : Behaviour
     public Toggle? soundToggle;
     /// <summary>Marks the chosen quality button.</summary>
     public Image? lowMark, mediumMark, highMark;
+    /// <summary>The page the panel sits on, closed by its close button.</summary>
+    public GameObject? page;
 
     public override void Start()
     {
@@ -39,7 +41,7 @@ public class SettingsPanel : Behaviour
         if (InputManager.getSingleTouchBool("SettingsClose"))
         {
             click();
-            gameObject.SetActive(false);
+            (page ?? gameObject).SetActive(false);
             GameManager.Instance.blockRaycast = false;
         }
     }

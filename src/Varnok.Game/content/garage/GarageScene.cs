@@ -16,6 +16,7 @@ public sealed class GarageScene : IContentModule
     public void Register() => SceneCatalog.Register(Name, Build);
 
     public static readonly Vector3 spot = new(0, 0, 1.5f);
+    static GameObject? hudCanvas, hudRoot;
 
     /// <summary>The browse order: the catalogue's cars from the free one to the dearest.</summary>
     public static string[] BrowseOrder() => GameManager.Instance.carNames.ToArray();
@@ -79,6 +80,10 @@ public sealed class GarageScene : IContentModule
         BuildSettings(m);
         BuildNamePopup(m);
         BuildNotice(m);
+        var vis = hudRoot!.AddComponent<GarageHudVisibility>();
+        vis.pages = new[] { m.chooseModeCanvas, m.chooseSceneCanvas, m.chooseLevels, m.chooseTrafficMenu?.gameObject, m.chooseOnline,
+            m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas };
+        vis.hud = hudCanvas;
         var loader = UIFactory.Canvas("Loader", 40);
         UIFactory.Panel("Dim", loader.transform, Vector2.Zero, new Color(0, 0, 0, 0.85f)).rectTransform.Stretch();
         Label("Loading", loader.transform, "LOADING...", 60, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 100), bold: true);
@@ -120,6 +125,8 @@ public sealed class GarageScene : IContentModule
         area.gameObject.AddComponent<ClickableItem>().type = ClickableItem.Type.Holdable;
 
         var hud = UIFactory.Canvas("GarageHUD", 0);
+        hudCanvas = hud.gameObject;
+        hudRoot = new GameObject("GarageHudVisibility");
         var top = UIFactory.Image("TopShade", hud.transform, new Vector2(0, 190), UISprites.gradient, new Color(0, 0, 0, 0.55f));
         top.rectTransform.anchorMin = new Vector2(0, 1); top.rectTransform.anchorMax = Vector2.One; top.rectTransform.pivot = new Vector2(0.5f, 1);
         top.rectTransform.sizeDelta = new Vector2(0, 190); top.rectTransform.anchoredPosition = Vector2.Zero;
@@ -304,15 +311,15 @@ public sealed class GarageScene : IContentModule
     {
         var (c, body) = Page("chooseSceneCanvas", "FREE RIDE", "BackScene");
         var s = c.gameObject.AddComponent<ChooseSceneScript>();
-        var frame = UIFactory.Panel("PictureFrame", body.transform, new Vector2(1120, 640), dark).At(new Vector2(0.5f, 0.5f), new Vector2(0, 60));
-        s.sceneImage = UIFactory.Image("SceneImage", frame.transform, new Vector2(1080, 600), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
-        s.sceneName = Label("SceneName", body.transform, "", 60, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1000, 80), bold: true);
-        s.infoAboutScene = Label("InfoAboutScene", body.transform, "", 30, new Vector2(0.5f, 0), new Vector2(0, 175), new Vector2(1200, 50), color: UITheme.textDim);
+        var frame = UIFactory.Panel("PictureFrame", body.transform, new Vector2(1000, 540), dark).At(new Vector2(0.5f, 0), new Vector2(0, 320));
+        s.sceneImage = UIFactory.Image("SceneImage", frame.transform, new Vector2(960, 500), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        s.sceneName = Label("SceneName", body.transform, "", 60, new Vector2(0.5f, 0), new Vector2(0, 228), new Vector2(1000, 80), bold: true);
+        s.infoAboutScene = Label("InfoAboutScene", body.transform, "", 30, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1200, 50), color: UITheme.textDim);
         var money = UIFactory.Panel("MoneyPanel", body.transform, new Vector2(320, 70), dark).At(new Vector2(1, 1), new Vector2(-40, -30));
         s.moneyText = Label("MoneyText", money.transform, "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60), color: gold, bold: true);
-        IconTap("LeftScene", body.transform, UIIcon.ArrowLeft, 120, dark).At(new Vector2(0.5f, 0.5f), new Vector2(-680, 60));
-        IconTap("RightScene", body.transform, UIIcon.ArrowRight, 120, dark).At(new Vector2(0.5f, 0.5f), new Vector2(680, 60));
-        Tap("StartGame", body.transform, "DRIVE", new Vector2(420, 110), accent, 50).At(new Vector2(0.5f, 0), new Vector2(0, 50));
+        IconTap("LeftScene", body.transform, UIIcon.ArrowLeft, 120, dark).At(new Vector2(0.5f, 0), new Vector2(-620, 530));
+        IconTap("RightScene", body.transform, UIIcon.ArrowRight, 120, dark).At(new Vector2(0.5f, 0), new Vector2(620, 530));
+        Tap("StartGame", body.transform, "DRIVE", new Vector2(420, 110), accent, 50).At(new Vector2(0.5f, 0), new Vector2(0, 40));
         s.initScenes = MapEntries();
         m.chooseSceneCanvas = c.gameObject;
     }
@@ -353,6 +360,7 @@ public sealed class GarageScene : IContentModule
         UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
         var panel = UIFactory.Panel("SettingsPanel", c.transform, new Vector2(900, 620), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var sp = panel.gameObject.AddComponent<SettingsPanel>();
+        sp.page = c.gameObject;
         Label("Title", panel.transform, "SETTINGS", 54, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 80), bold: true);
         IconTap("SettingsClose", panel.transform, UIIcon.Cross, 76).At(new Vector2(1, 1), new Vector2(-30, -30));
         Label("QualityLabel", panel.transform, "GRAPHICS", 32, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(800, 50), color: UITheme.textDim, bold: true);
