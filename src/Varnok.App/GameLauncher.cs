@@ -96,6 +96,12 @@ public static class GameLauncher
         if (interruptCode != 0) Application.Quit(interruptCode);
 
         var first = o.scene ?? SceneCatalog.First;
+        if (o.drive != null)
+        {
+            var (scene, error) = QuickStart.Prepare(o.drive, o.car, o.level, o.map);
+            if (error != null) { Console.Error.WriteLine(error); return ExitCodes.Usage; }
+            first = o.scene ?? scene;
+        }
         if (first == null) { Debug.LogError("no scene is registered"); return ExitCodes.Failed; }
         if (!SceneCatalog.Contains(first))
         {

@@ -40,7 +40,7 @@ public class ObjectTests
         Assert.False(b.InstantiateRoomObject("ResponsibleBotCard", default, Quaternion.Identity));
         Assert.True(a.InstantiateRoomObject("WaypointsContainer", default, Quaternion.Identity));
         Assert.True(a.InstantiateRoomObject("ResponsibleBotCard", new Vector3(5, 0, 5), Quaternion.Identity));
-        h.Until(() => c.GetView(2) != null && a.GetView(2) != null, "room objects everywhere");
+        h.Until(() => a.GetView(2) != null && b.GetView(2) != null && c.GetView(2) != null, "room objects everywhere");
         Assert.Equal("WaypointsContainer", c.GetView(1)!.TemplateName);
         Assert.True(a.GetView(2)!.IsMine);
         Assert.False(b.GetView(2)!.IsMine);
@@ -147,7 +147,7 @@ public class ObjectTests
         var transfers = new List<(int view, int? previous)>();
         c.OwnershipTransferred += (v, prev) => transfers.Add((v.ViewId, prev?.ActorNumber));
         finishB.RequestOwnership();
-        h.Until(() => finishB.IsMine && c.GetView(900)!.OwnerActorNr == 2, "b owns the finish");
+        h.Until(() => finishB.IsMine && !finishA.IsMine && c.GetView(900)!.OwnerActorNr == 2, "b owns the finish everywhere");
         Assert.Equal(2, asking!.ActorNumber);
         Assert.False(finishA.IsMine);
         Assert.Equal(new[] { (900, (int?)null) }, transfers);

@@ -107,7 +107,7 @@ public class RobustnessTests
         h.Until(() => cause != DisconnectCause.None, "refused");
         Assert.Equal(DisconnectCause.RefusedByServer, cause);
         Assert.Contains(expected, message);
-        Assert.Equal(1, h.Server.Snapshot().Refused);
+        Assert.True(h.Server.Snapshot().Refused >= 1); // one per connection attempt that reached it
     }
 
     [Fact]

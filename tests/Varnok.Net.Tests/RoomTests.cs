@@ -61,9 +61,10 @@ public class RoomTests
 
         b.LeaveRoom();
         h.Until(() => a.CurrentRoom!.PlayerCount == 1, "b gone");
+        bool flagsEchoed = false;
+        a.RoomFlagsChanged += () => flagsEchoed = true;
         a.CurrentRoom!.IsOpen = false;
-        h.Until(() => !b.InRoom && h.Server.Snapshot().Players == 1, "settled");
-        h.Settle(0.1);
+        h.Until(() => flagsEchoed, "the server closed the room");
         c.JoinRoom(room);
         h.Until(() => fails.Count == 3, "closed room refuses");
         Assert.Equal(ErrorCode.RoomClosed, fails[2]);
@@ -184,10 +185,12 @@ public class RoomTests
         using var h = new NetHarness();
         var a = h.InLobby("a", "Arena");
         h.Create(a, new RoomOptions { MaxPlayers = 6 });
-        a.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["car_path"] = "Vehicles/bot", ["robot_destroyed"] = false });
         a.InstantiateRoomObject("WaypointsContainer", default, System.Numerics.Quaternion.Identity);
         var car = a.Instantiate("ResponsibleCard", new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity, ["x", 5]);
-        h.Until(() => a.Views.Count == 2, "room object echoed");
+        bool echoed = false;
+        a.PlayerPropertiesChanged += (_, _) => echoed = true;
+        a.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["car_path"] = "Vehicles/bot", ["robot_destroyed"] = false });
+        h.Until(() => a.Views.Count == 2 && echoed, "the server has the objects and the properties");
         var b = h.InLobby("b", "Arena");
         var seen = new List<NetworkView>();
         b.ObjectInstantiated += seen.Add;

@@ -42,6 +42,12 @@ public class AdditiveSceneManager : Behaviour
                 gm.choosedSceneName = map;
                 break;
         }
+        if (!SceneCatalog.Contains(map))
+        {
+            // until every map is built, its levels and free ride run on the practice ground
+            Debug.LogWarning($"map '{map}' is not built yet; driving on {PracticeGround.Name}");
+            map = PracticeGround.Name;
+        }
         worldSceneName = map;
         yield return load(map);
     }
@@ -55,6 +61,9 @@ public class AdditiveSceneManager : Behaviour
         Scene s;
         while (!(s = SceneManager.GetSceneByName(name)).isLoaded) yield return null;
         currentScene = s;
+        // the city maps leave their "Levels" root empty: the courses are fitted to their anchors here
+        var anchors = FindObjectsOfType<MapAnchors>(true).FirstOrDefault(a => a.gameObject.scene == s);
+        if (anchors != null) MapCourses.Build(anchors);
         SceneManager.SetActiveScene(s);
         canStart = true;
     }

@@ -34,12 +34,6 @@ public static class QuickStart
             default:
                 return (null, "--drive wants Local or Levels");
         }
-        var chosen = profile.savedPositionSceneName;
-        if (!SceneCatalog.Contains(chosen))
-        {
-            Debug.LogWarning($"map '{chosen}' is not built yet; driving on {PracticeGround.Name}");
-            profile.savedPositionSceneName = PracticeGround.Name;
-        }
         return (GameSceneBuilder.Name, null);
     }
 }

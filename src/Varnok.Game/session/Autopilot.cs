@@ -10,6 +10,8 @@ public class Autopilot : Behaviour
     public AICarController? ai;
     public Transform? goal;
     AIWaypointsContainer? route;
+    float nextLog;
+    float bendSpeed = 130f;
 
     public static Autopilot? current;
 
@@ -27,6 +29,18 @@ public class Autopilot : Behaviour
                 default: throw c.Fail("autopilot wants on or off");
             }
         }, 1, 1);
+        ScriptRunner.AddCommand("until-checkpoints", c => untilCheckpoints(c.Int(0), c.args.Length > 1 ? c.Seconds(1) : 120), 1, 2);
+    }
+
+    /// <summary>Waits (real time, bounded) until the level has counted this many checkpoints.</summary>
+    static IEnumerator untilCheckpoints(int count, float timeout)
+    {
+        double until = Time.realtimeSinceStartupAsDouble + timeout;
+        while (LevelsManagerScript.getPassedChekpointsCount() < count)
+        {
+            if (Time.realtimeSinceStartupAsDouble > until) throw new ScriptFailure($"until-checkpoints {count}: only {LevelsManagerScript.getPassedChekpointsCount()} after {timeout} s");
+            yield return null;
+        }
     }
 
     static IEnumerator turnOn()
@@ -61,7 +75,10 @@ public class Autopilot : Behaviour
         ai = gameObject.AddComponent<AICarController>();
         ai.carController = car!;
         ai.waypointsContainer = route;
-        ai.aiType = AIType.ChaseTarget;
+        // a route of one point: chasing would slow down at every checkpoint
+        ai.aiType = AIType.FollowWaypoints;
+        route.waypoints.Add(goal);
+        ai.nextWaypointPassRadius = 0;
         ai.targetTag = "";
         ai.limitSpeed = true;
         ai.maximumSpeed = 110f;
@@ -72,17 +89,53 @@ public class Autopilot : Behaviour
     {
         if (goal == null || ai == null) return;
         var target = goalPoint();
-        goal.position = target;
+        bendSpeed = 130f;
+        goal.position = steerPoint(target);
         // slow down towards a goal to stop on it (parking bays)
         float d = Vector3.Distance(transform.position, target);
-        ai.maximumSpeed = Math.Clamp(d * 4f, 4f, 110f);
+        ai.maximumSpeed = CourseRules.currentLevelType() == LevelType.Parking ? Math.Clamp(d * 3f, 2f, 90f) : bendSpeed;
         // no driving before the start countdown or after the end
+        if (Time.time >= nextLog)
+        {
+            nextLog = Time.time + 2f;
+            var p = transform.position;
+            var car = ai.carController;
+            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[autopilot] pos ({0:F0},{1:F1},{2:F0}) goal ({3:F0},{4:F1},{5:F0}) {6:F0} km/h passed {7}",
+                p.X, p.Y, p.Z, target.X, target.Y, target.Z, car?.speed ?? 0, LevelsManagerScript.getPassedChekpointsCount()));
+        }
         ai.enabled = !MobileControls.locked && (GameManager.Instance.gameType != Enums.GameType.Levels || GameManager.Instance.levelTimerStart);
     }
 
+    /// <summary>On a map with a road loop, the way to the goal follows the loop: a point two waypoints ahead, until the goal is near.</summary>
+    Vector3 steerPoint(Vector3 target)
+    {
+        var self = transform.position;
+        if (Vector3.Distance(self, target) < 30f) return target;
+        var loop = FindObjectsOfType<AIWaypointsContainer>().FirstOrDefault(c => c != route && c.waypoints.Count > 2);
+        if (loop == null) return target;
+        int iCar = loop.Nearest(self), iGoal = loop.Nearest(target);
+        if (iCar < 0 || iGoal < 0) return target;
+        int n = loop.waypoints.Count;
+        // two ahead, but not past the goal's waypoint
+        int ahead = (iGoal - iCar + n) % n;
+        if (ahead <= 1 || ahead > n - 2) return target;
+        var wp = loop.waypoints[(iCar + Math.Min(2, ahead)) % n];
+        // ease off before a bend of the loop
+        bendSpeed = 130f;
+        for (int k = 1; k <= 3; k++)
+        {
+            var a = loop.waypoints[(iCar + k) % n]; var b = loop.waypoints[(iCar + k + 1) % n]; var c = loop.waypoints[(iCar + k + 2) % n];
+            if (a == null || b == null || c == null) continue;
+            var u = b.position - a.position; var v = c.position - b.position; u.Y = v.Y = 0;
+            float cos = Vector3.Dot(Vector3.Normalize(u), Vector3.Normalize(v));
+            if (cos < 0.85f) bendSpeed = Math.Min(bendSpeed, 55f + 20f * k);
+        }
+        return wp != null ? wp.position : target;
+    }
+
     /// <summary>
-    /// The level's goal; when it sits on a checkpoint already passed (a race sets it once per checkpoint
-    /// created), the nearest checkpoint still to pass, then the finish.
+    /// The level's goal; in a race (where the goal is set once per gate created, so it names the last gate)
+    /// the first gate still to pass, then the finish.
     /// </summary>
     public Vector3 goalPoint()
     {
@@ -92,8 +145,8 @@ public class Autopilot : Behaviour
         var self = transform.position;
         if (open.Count > 0)
         {
-            var onGoal = open.FirstOrDefault(c => Vector3.Distance(c.transform.position + new Vector3(0, -2.5f, 0), g) < 0.5f);
-            var pick = onGoal ?? open.OrderBy(c => Vector3.DistanceSquared(c.transform.position, self)).First();
+            // a race's gates are created in course order: the first one still open is next
+            var pick = open.OrderBy(c => c.transform.GetSiblingIndex()).First();
             var p = pick.transform.position; p.Y = self.Y;
             return p;
         }

@@ -459,6 +459,7 @@ public class GameScript : Behaviour, IGameScript
 
     public void showLevelFinishedPopup(int starCount, int earnedMoney)
     {
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "level won: {0} stars, {1} paid, time {2:F2} s", starCount, earnedMoney, LevelsManagerScript.instance.totalPassedTime));
         freezeCamera();
         closeInputs();
         StartCoroutine(levelWon(starCount, earnedMoney));

@@ -170,8 +170,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void SendToRoom(ServerRoom room, WireWriter msg, ServerConnection? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        foreach (var m in room.Members())
-            if (m != except) Send(m, msg, method);
+        foreach (var a in room.Actors.Values)
+            if (a.Connection != null && a.Connection != except) Send(a.Connection, msg, method);
     }
 
     /// <summary>Counts and scores a dropped message; closes the connection when it keeps misbehaving.</summary>

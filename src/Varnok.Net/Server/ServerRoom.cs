@@ -63,9 +63,4 @@ internal sealed class ServerRoom
         }
         return 0;
     }
-
-    public IEnumerable<ServerConnection> Members()
-    {
-        foreach (var a in Actors.Values) if (a.Connection != null) yield return a.Connection;
-    }
 }

@@ -64,7 +64,11 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to the window
         ApplyFrameCap();
-        if (options.fullscreen) ToggleFullscreen();
+        if (options.fullscreen)
+        {
+            ToggleFullscreen();
+            windowedWidth = Math.Max(320, options.width); windowedHeight = Math.Max(240, options.height);
+        }
         Application.isHeadless = false;
         Gpu.NewContext();
         Gpu.available = true;
@@ -128,15 +132,24 @@ public sealed class WindowHost
         Screen._fullScreen = Raylib.IsWindowFullscreen();
     }
 
-    static void ToggleFullscreen()
+    int windowedWidth, windowedHeight;
+
+    void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            // fullscreen at the monitor's own resolution; remember the window to come back to
+            windowedWidth = Raylib.GetScreenWidth(); windowedHeight = Raylib.GetScreenHeight();
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+            Raylib.ToggleFullscreen();
         }
-        Raylib.ToggleFullscreen();
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (windowedWidth > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
     }
 
     public void Close()

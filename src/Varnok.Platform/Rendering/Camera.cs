@@ -72,7 +72,7 @@ public sealed class Camera : Behaviour
     /// <summary>Camera space to clip space (OpenGL depth range); +z in front maps into the view volume.</summary>
     public Matrix4x4 projectionMatrix => orthographic
         ? RenderMath.Orthographic(orthographicSize * aspect, orthographicSize, nearClipPlane, farClipPlane)
-        : RenderMath.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+        : RenderMath.Perspective(fieldOfView, aspect, nearClipPlane, QualitySettings.FarPlane(farClipPlane));
 
     public Matrix4x4 viewProjectionMatrix => worldToCameraMatrix * projectionMatrix;
 

@@ -108,6 +108,29 @@ internal static unsafe class Gpu
         return gm;
     }
 
+    public readonly record struct DeadTexture(uint id, uint fbo, int generation);
+    static readonly System.Collections.Concurrent.ConcurrentQueue<object> dead = new();
+
+    /// <summary>Called from finalizers: GL calls must wait for the thread that owns the context.</summary>
+    public static void QueueRelease(object gpuThing) => dead.Enqueue(gpuThing);
+
+    /// <summary>Frees what was queued by finalizers (start of each drawn frame).</summary>
+    public static void ReleaseDead()
+    {
+        while (dead.TryDequeue(out var o))
+        {
+            if (!available) continue;
+            switch (o)
+            {
+                case GpuMesh gm: gm.Release(); break;
+                case DeadTexture t when t.generation == generation:
+                    if (t.fbo != 0) Rlgl.UnloadFramebuffer(t.fbo);
+                    Rlgl.UnloadTexture(t.id);
+                    break;
+            }
+        }
+    }
+
     // one chunk, vertices as they are; later changes rewrite the vertex buffer without allocating
     static GpuMesh UploadDynamic(Mesh mesh, GpuMesh? gm)
     {
@@ -274,8 +297,8 @@ internal static unsafe class Gpu
 
     public static void DeleteRenderTarget(RenderTexture rt)
     {
-        if (rt.fbo != 0) Rlgl.UnloadFramebuffer(rt.fbo); // also frees attached textures and buffers
-        else if (rt.glId != 0) Rlgl.UnloadTexture(rt.glId);
+        if (rt.fbo != 0) Rlgl.UnloadFramebuffer(rt.fbo); // frees the depth attachment with it
+        if (rt.glId != 0) Rlgl.UnloadTexture(rt.glId);
         rt.fbo = rt.glId = rt.depthRb = 0;
     }
 

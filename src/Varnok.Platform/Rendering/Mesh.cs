@@ -97,6 +97,12 @@ public sealed class Mesh
         _colors = (Color[])_colors.Clone(), _triangles = (int[])_triangles.Clone(), _bounds = _bounds,
     };
 
+    // a mesh nobody holds any more gives its buffers back on the next frame (the GC runs on its own thread)
+    ~Mesh()
+    {
+        if (gpu != null) Gpu.QueueRelease(gpu);
+    }
+
     /// <summary>Frees the GPU copy (it is made again if the mesh is drawn later).</summary>
     public void ReleaseGpu()
     {

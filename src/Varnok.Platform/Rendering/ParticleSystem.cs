@@ -133,7 +133,7 @@ public sealed class ParticleSystem : Behaviour
 
     void Spawn(Vector3 inheritedVelocity, Vector3? origin = null)
     {
-        if (count >= maxParticles) return;
+        if (count >= Math.Max(1, (int)(maxParticles * QualitySettings.particleBudget))) return;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
         // a direction inside the cone around +Z
         float cosMax = MathF.Cos(Math.Clamp(coneAngle, 0f, 180f) * Mathf.Deg2Rad);

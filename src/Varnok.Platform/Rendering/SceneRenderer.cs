@@ -95,6 +95,7 @@ internal static unsafe class SceneRenderer
     static void RenderFrame()
     {
         drawCalls = trianglesDrawn = particlesDrawn = instancedItems = 0;
+        Gpu.ReleaseDead();
         var cams = RenderWorld.cameras.Where(c => c.isActiveAndEnabled)
             .OrderBy(c => c.targetTexture == null ? 1 : 0).ThenBy(c => c.depth).ToArray();
         foreach (var c in cams) RenderCamera(c);

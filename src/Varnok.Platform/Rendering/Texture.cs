@@ -37,6 +37,11 @@ public abstract class Texture
         if (this is RenderTexture rt) { rt.fbo = 0; rt.depthRb = 0; }
     }
 
+    ~Texture()
+    {
+        if (glId != 0) Gpu.QueueRelease(this is RenderTexture rt ? new Gpu.DeadTexture(glId, rt.fbo, glGeneration) : new Gpu.DeadTexture(glId, 0, glGeneration));
+    }
+
     /// <summary>Makes sure the GPU copy is current; returns its GL name (0 when there is no window).</summary>
     internal abstract uint Bind();
 

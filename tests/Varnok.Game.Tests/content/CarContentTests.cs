@@ -130,6 +130,18 @@ public sealed class CarContentTests : IDisposable
             Assert.NotNull(anim.GetClip("Walk"));
             Assert.NotNull(anim.GetClip("WorkOnDevice"));
         }
+        // the clips reach the limbs: walking swings a leg, working raises the arms
+        var joe = Make("Characters/Joe Stalker", new Vector3(-20, 0, 0));
+        var leg = joe.transform.Find("Body/Hips/LegL")!;
+        var a = joe.GetComponent<Animation>()!;
+        a.Play("Walk");
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 30; i++) { host.Step(); seen.Add((int)MathF.Round(leg.localRotation.X * 100)); }
+        Assert.True(seen.Count > 5, "the walk clip does not move the leg");
+        a.Play("WorkOnDevice");
+        host.Step(40);
+        var arm = joe.transform.Find("Body/Hips/Torso/ArmL")!;
+        Assert.True(Vector3.Transform(-Vector3.UnitY, arm.localRotation).Z > 0.5f, "the arms are not raised to the device");
         var player = Make("Characters/Player");
         var animator = player.GetComponent<Animator>()!;
         animator.SetFloat("Vertical", 1f);
@@ -167,7 +179,16 @@ public sealed class CarContentTests : IDisposable
         cc.gasInput = 1f;
         float t0 = Time.time;
         bool reached = host.StepUntil(() => { cc.gasInput = 1f; return cc.speed >= 100f; }, 60 * 20);
-        return reached ? Time.time - t0 : float.PositiveInfinity;
+        float time = reached ? Time.time - t0 : float.PositiveInfinity;
+        // driving straight ahead, and the brake lights come on with the brake
+        Assert.True(MathF.Abs(car.transform.position.X) < 1.5f, $"{name} drifted sideways to x {car.transform.position.X}");
+        Assert.False(parts.brakeLights!.activeSelf);
+        cc.gasInput = 0; cc.brakeInput = 1;
+        host.Step(5);
+        cc.brakeInput = 1;
+        host.Step(1);
+        Assert.True(parts.brakeLights.activeSelf, $"{name}: brake lights stay dark while braking");
+        return time;
     }
 
     [Theory]
@@ -187,5 +208,21 @@ public sealed class CarContentTests : IDisposable
         output.WriteLine($"{name}: rest height {rest:0.000} m, 0-100 km/h {t:0.00} s");
         Assert.InRange(rest, -0.05f, 0.35f);
         Assert.InRange(t, fastest, slowest);
+    }
+
+    [Fact]
+    public void Cars_stay_within_their_triangle_budget_and_share_meshes()
+    {
+        foreach (var path in CarCatalogue.names.Select(n => "Vehicles/" + n).Append("Vehicles/Police").Append("Vehicles/bot").Concat(CarModels.trafficKinds.Select(k => "Traffic/" + k)))
+        {
+            var a = Make(path); var b = Make(path, new Vector3(50, 0, 0));
+            var ra = a.GetComponentsInChildren<Varnok.Platform.Rendering.MeshRenderer>(true);
+            var rb = b.GetComponentsInChildren<Varnok.Platform.Rendering.MeshRenderer>(true);
+            int tris = ra.Sum(r => r.mesh!.triangles.Length / 3);
+            output.WriteLine($"{path}: {tris} triangles, {ra.Length} renderers: " + string.Join(", ", ra.GroupBy(r => r.gameObject.name).Select(g => $"{g.Key} {g.Sum(r => r.mesh!.triangles.Length / 3)}")));
+            Assert.InRange(tris, 1500, CarCatalogue.names.Any(n => path == "Vehicles/" + n) ? 7500 : 9000);
+            // two instances share every mesh; only the paintable materials are their own
+            Assert.True(ra.Zip(rb).All(p => ReferenceEquals(p.First.mesh, p.Second.mesh)));
+        }
     }
 }

@@ -9,6 +9,7 @@ public class FxShowcaseTests
     public void The_showcase_runs_headless_with_its_figures_moving()
     {
         using var host = new HeadlessHost();
+        int exceptionsBefore = Debug.exceptionCount; // process-wide: other tests may have logged some
         new FxShowcaseScene().Register();
         host.LoadScene(FxShowcaseScene.Name);
         var walker = GameObject.Find("Player")!.transform;
@@ -19,6 +20,6 @@ public class FxShowcaseTests
         Assert.True(GameObject.Find("GarageCharacter")!.GetComponent<Animation>()!.isPlaying);
         Assert.True(Tween.activeCount >= 5);
         Assert.True(GameObject.Find("Police")!.GetComponent<AudioSource>()!.isPlaying);
-        Assert.Equal(0, Debug.exceptionCount);
+        Assert.Equal(exceptionsBefore, Debug.exceptionCount);
     }
 }

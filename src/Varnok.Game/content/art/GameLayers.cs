@@ -13,8 +13,8 @@ public static class GameLayers
     public const int Character = 11;
     /// <summary>Drivable ground: a wheel touching it counts as grounded for air time.</summary>
     public const int Terrain = 12;
-    public const int Car = 13;
-    public const int Tree = 14;
+    public const int Tree = 13;
+    public const int Car = 14;
     /// <summary>Off-screen icon studio: only its camera sees this layer.</summary>
     public const int IconStudio = 15;
 

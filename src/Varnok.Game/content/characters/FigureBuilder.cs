@@ -3,7 +3,7 @@ using Varnok.Platform.Rendering;
 /// <summary>Builds a stylised figure with jointed limbs and its clips and animator.</summary>
 public static class FigureBuilder
 {
-    static Mesh? torso, hips, limb, head, foot, hand, hairCap, capMesh, helmetMesh, visor, device;
+    static Mesh? shirt, neck, nose, eye, torso, hips, limb, head, foot, hand, hairCap, capMesh, helmetMesh, visor, device;
     static AnimationClip? walk, work, idle;
     static AnimatorController? controller;
 
@@ -41,13 +41,13 @@ public static class FigureBuilder
     {
         var c = new AnimationClip("Walk") { wrapMode = WrapMode.Loop };
         const float L = 0.9f;
-        c.SetEulerCurves("Hips/LegL", Wave(L, 28), null, null);
-        c.SetEulerCurves("Hips/LegR", Wave(L, 28, 0, 0.5f), null, null);
-        c.SetEulerCurves("Hips/LegL/ShinL", Wave(L, 18, 18, 0.25f), null, null);
-        c.SetEulerCurves("Hips/LegR/ShinR", Wave(L, 18, 18, 0.75f), null, null);
-        c.SetEulerCurves("Hips/Torso/ArmL", Wave(L, 24, 0, 0.5f), null, null);
-        c.SetEulerCurves("Hips/Torso/ArmR", Wave(L, 24), null, null);
-        c.SetPositionCurves("Hips", null, Wave(L / 2, 0.025f, 0.95f), null);
+        c.SetEulerCurves("Body/Hips/LegL", Wave(L, 28), null, null);
+        c.SetEulerCurves("Body/Hips/LegR", Wave(L, 28, 0, 0.5f), null, null);
+        c.SetEulerCurves("Body/Hips/LegL/ShinL", Wave(L, 18, 18, 0.25f), null, null);
+        c.SetEulerCurves("Body/Hips/LegR/ShinR", Wave(L, 18, 18, 0.75f), null, null);
+        c.SetEulerCurves("Body/Hips/Torso/ArmL", Wave(L, 24, 0, 0.5f), null, null);
+        c.SetEulerCurves("Body/Hips/Torso/ArmR", Wave(L, 24), null, null);
+        c.SetPositionCurves("Body/Hips", null, Wave(L / 2, 0.025f, 0.95f), null);
         return c;
     }
 
@@ -55,12 +55,12 @@ public static class FigureBuilder
     {
         var c = new AnimationClip("WorkOnDevice") { wrapMode = WrapMode.Loop };
         const float L = 1.6f;
-        c.SetEulerCurves("Hips/Torso", Wave(L, 3, 14), null, null);
-        c.SetEulerCurves("Hips/Torso/ArmL", Wave(L / 2, 8, -62), null, Wave(L, 4, 12));
-        c.SetEulerCurves("Hips/Torso/ArmR", Wave(L / 2, 8, -58, 0.5f), null, Wave(L, 4, -12, 0.3f));
-        c.SetEulerCurves("Hips/Torso/Head", Wave(L, 4, 18), Wave(L, 10), null);
-        c.SetEulerCurves("Hips/LegL", new AnimationCurve(new Keyframe(0, 0), new Keyframe(L, 0)), null, null);
-        c.SetEulerCurves("Hips/LegR", new AnimationCurve(new Keyframe(0, 0), new Keyframe(L, 0)), null, null);
+        c.SetEulerCurves("Body/Hips/Torso", Wave(L, 3, 14), null, null);
+        c.SetEulerCurves("Body/Hips/Torso/ArmL", Wave(L / 2, 8, -62), null, Wave(L, 4, 12));
+        c.SetEulerCurves("Body/Hips/Torso/ArmR", Wave(L / 2, 8, -58, 0.5f), null, Wave(L, 4, -12, 0.3f));
+        c.SetEulerCurves("Body/Hips/Torso/Head", Wave(L, 4, 18), Wave(L, 10), null);
+        c.SetEulerCurves("Body/Hips/LegL", new AnimationCurve(new Keyframe(0, 0), new Keyframe(L, 0)), null, null);
+        c.SetEulerCurves("Body/Hips/LegR", new AnimationCurve(new Keyframe(0, 0), new Keyframe(L, 0)), null, null);
         return c;
     }
 
@@ -68,10 +68,10 @@ public static class FigureBuilder
     {
         var c = new AnimationClip("Idle") { wrapMode = WrapMode.Loop };
         const float L = 3f;
-        c.SetEulerCurves("Hips/Torso", Wave(L, 1.5f), null, null);
-        c.SetEulerCurves("Hips/Torso/ArmL", Wave(L, 3), null, new AnimationCurve(new Keyframe(0, 6), new Keyframe(L, 6)));
-        c.SetEulerCurves("Hips/Torso/ArmR", Wave(L, 3, 0, 0.5f), null, new AnimationCurve(new Keyframe(0, -6), new Keyframe(L, -6)));
-        c.SetPositionCurves("Hips", null, Wave(L, 0.006f, 0.95f), null);
+        c.SetEulerCurves("Body/Hips/Torso", Wave(L, 1.5f), null, null);
+        c.SetEulerCurves("Body/Hips/Torso/ArmL", Wave(L, 3), null, new AnimationCurve(new Keyframe(0, 6), new Keyframe(L, 6)));
+        c.SetEulerCurves("Body/Hips/Torso/ArmR", Wave(L, 3, 0, 0.5f), null, new AnimationCurve(new Keyframe(0, -6), new Keyframe(L, -6)));
+        c.SetPositionCurves("Body/Hips", null, Wave(L, 0.006f, 0.95f), null);
         return c;
     }
 
@@ -114,9 +114,12 @@ public static class FigureBuilder
         var hipsGo = Part("Hips", body.transform, new Vector3(0, 0.95f, 0), hips, legs, layer);
         var torsoGo = Part("Torso", hipsGo.transform, new Vector3(0, 0.06f, 0), null, null, layer);
         Part("Chest", torsoGo.transform, new Vector3(0, 0.28f, 0), torso, look.overalls ? legs : top, layer);
-        if (look.overalls) Part("Shirt", torsoGo.transform, new Vector3(0, 0.44f, 0.005f), MeshBuilder.RoundedBox(new Vector3(0.36f, 0.16f, 0.23f), 0.05f, 1), top, layer);
+        if (look.overalls) Part("Shirt", torsoGo.transform, new Vector3(0, 0.44f, 0.005f), shirt ??= MeshBuilder.RoundedBox(new Vector3(0.36f, 0.16f, 0.23f), 0.05f, 1), top, layer);
         var headGo = Part("Head", torsoGo.transform, new Vector3(0, 0.68f, 0), head, skin, layer);
-        Part("Neck", torsoGo.transform, new Vector3(0, 0.56f, 0), MeshBuilder.Cylinder(0.05f, 0.1f, 8), skin, layer);
+        eye ??= MeshBuilder.Sphere(0.022f, 8, 6);
+        foreach (int side in new[] { -1, 1 }) Part("Eye", headGo.transform, new Vector3(side * 0.045f, 0.02f, 0.115f), eye, Palette.trim, layer);
+        Part("Nose", headGo.transform, new Vector3(0, -0.01f, 0.128f), nose ??= MeshBuilder.RoundedBox(new Vector3(0.03f, 0.05f, 0.03f), 0.012f, 1), skin, layer);
+        Part("Neck", torsoGo.transform, new Vector3(0, 0.56f, 0), neck ??= MeshBuilder.Cylinder(0.05f, 0.1f, 8), skin, layer);
         if (look.helmet)
         {
             Part("Helmet", headGo.transform, new Vector3(0, 0.02f, 0), helmetMesh, Palette.white, layer);

@@ -40,14 +40,20 @@ public static class LevelCourses
         var mission = root.AddComponent<MissionObjectScript>();
         var start = new GameObject("StartPosition", root.transform) { tag = "StartPosition" };
         start.transform.localPosition = Vector3.Zero;
+        BuildCourse(root.transform, level);
+        return mission;
+    }
+
+    /// <summary>The course of a level under its root, laid out from the root along +Z.</summary>
+    public static void BuildCourse(Transform root, Level level)
+    {
         switch (level.levelType)
         {
-            case LevelType.RandomCheckpoint: RandomGraph(root.transform, level); break;
-            case LevelType.Checkpoints: Race(root.transform, level); break;
-            case LevelType.Jump: Jump(root.transform, level); break;
-            case LevelType.Parking: Parking(root.transform, level); break;
+            case LevelType.RandomCheckpoint: RandomGraph(root, level); break;
+            case LevelType.Checkpoints: Race(root, level); break;
+            case LevelType.Jump: Jump(root, level); break;
+            case LevelType.Parking: Parking(root, level); break;
         }
-        return mission;
     }
 
     /// <summary>Spacing of a random graph's places: one checkpoint's good time at the good speed.</summary>
@@ -118,7 +124,7 @@ public static class LevelCourses
         Finish(root, line[^1], line[^1] - line[^2]);
     }
 
-    static void Finish(Transform root, Vector3 at, Vector3 dir)
+    public static void Finish(Transform root, Vector3 at, Vector3 dir)
     {
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
         var finish = CourseParts.Trigger("Finish", root, at + new Vector3(0, 2, 0), new Vector3(16, 4, 3), yaw);
@@ -153,10 +159,17 @@ public static class LevelCourses
     /// <summary>The bay's distance: what a car drives in the time it may use for three stars, less room to brake and turn in.</summary>
     public static float parkingDistance(Level l) => Math.Max(60f, (l.gameTimeLimit - l.goodFinishTime) * GoodSpeed * 0.35f);
 
-    static void Parking(Transform root, Level l)
+    static void Parking(Transform root, Level l) => ParkingBay(root, new Vector3(0, 0, parkingDistance(l)), Quaternion.Identity);
+
+    /// <summary>A bay with its three barriers at a local place and turn under the level root.</summary>
+    public static void ParkingBay(Transform root, Vector3 at, Quaternion turn)
     {
-        float z = parkingDistance(l);
-        var bay = CourseParts.Trigger("ParkingPlace", root, new Vector3(0, 1, z), new Vector3(3.2f, 2, 6));
+        var holder = new GameObject("Bay", root);
+        holder.transform.localPosition = at;
+        holder.transform.localRotation = turn;
+        var bayRoot = holder.transform;
+        float z = 0;
+        var bay = CourseParts.Trigger("ParkingPlace", bayRoot, new Vector3(0, 1, z), new Vector3(3.2f, 2, 6));
         bay.AddComponent<ParkingPlaceScript>();
         var paint = new GameObject("BayLines", bay.transform);
         paint.transform.localPosition = new Vector3(0, -0.97f, 0);
@@ -169,7 +182,7 @@ public static class LevelCourses
             (new Vector3(0, 0.5f, z + 3.8f), new Vector3(5.8f, 1f, 0.6f)),
         })
         {
-            var b = CourseParts.Solid("ParkingBarrier", root, pos, size, new Color(0.9f, 0.15f, 0.12f), ground: false);
+            var b = CourseParts.Solid("ParkingBarrier", bayRoot, pos, size, new Color(0.9f, 0.15f, 0.12f), ground: false);
             b.tag = "barrier";
             b.AddComponent<ParkingBarrierScript>();
         }

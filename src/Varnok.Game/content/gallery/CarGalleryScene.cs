@@ -53,8 +53,11 @@ public sealed class CarGalleryScene : IContentModule
             go.SetActive(true);
             var parts = go.GetComponent<CarTemplateParts>()!;
             parts.nightLights?.SetActive(false);
+            // exhibits stand still: no chase and no driver
+            if (go.GetComponent<Varnok.Platform.Vehicles.AICarController>() is { } ai) ai.enabled = false;
             gc.stops.Add((n, new Vector3(x, 0.75f, 0), 7.2f, -140f, 14f));
-            exhibits.Add(n);
+            gc.stops.Add((n + " rear", new Vector3(x, 0.75f, 0), 7.2f, 35f, 16f));
+            exhibits.Add(n); exhibits.Add(n + " rear");
             x += 8f;
         }
         foreach (var k in CarModels.trafficKinds)

@@ -23,7 +23,7 @@ public sealed class GalleryIconBoard : Behaviour
             img.rectTransform.anchoredPosition = new Vector2(-740 + (i % 5) * 370, 410 - (i / 5) * 190);
         }
         int n = 0;
-        foreach (var w in Wheels.Instance.getDiskorWheel(ChooseDisksAndTyres.DiskOrTyre.Disk).Values.Concat(Wheels.Instance.getDiskorWheel(ChooseDisksAndTyres.DiskOrTyre.Tyre).Values))
+        foreach (var w in Wheels.Instance.getDiskorWheel(ChooseDisksAndTyres.DiskOrTyre.Disk)!.Values.Concat(Wheels.Instance.getDiskorWheel(ChooseDisksAndTyres.DiskOrTyre.Tyre)!.Values))
         {
             var img = UIFactory.Image("Wheel " + w.Name, bg.transform, new Vector2(92, 92), Resources.Load<Sprite>(w.iconPath));
             img.rectTransform.anchoredPosition = new Vector2(-874 + (n % 19) * 97, 20 - (n / 19) * 100);

@@ -8,7 +8,7 @@ using Varnok.Platform.Vehicles;
 /// </summary>
 public sealed class MapKit
 {
-    public const int GroundLayer = 12;
+    public const int GroundLayer = GameLayers.Terrain;
     public const float ChunkSize = 250f;
     const float RoadLift = 0.08f, KerbHeight = 0.15f;
 
@@ -50,7 +50,7 @@ public sealed class MapKit
     {
         this.name = name; this.half = half; this.night = night;
         rng = new Random(seed);
-        GameLayersForMaps.Ensure();
+        GameLayers.Apply();
         root = new GameObject(name);
         anchors = root.AddComponent<MapAnchors>();
         anchors.mapName = name; anchors.halfSize = half;
@@ -60,12 +60,12 @@ public sealed class MapKit
         buckets[Bucket.Mark] = new(new Material(Color.white) { name = name + " paint", specular = 0.05f, gloss = 0.2f }, GroundLayer, false, false);
         buckets[Bucket.Walk] = new(new Material(Color.white) { name = name + " concrete", mainTexture = MapTextures.Paving(), specular = 0.03f, gloss = 0.15f }, GroundLayer, true, false);
         buckets[Bucket.Build] = new(new Material(Color.white) { name = name + " facades", mainTexture = MapTextures.Facade(night), specular = 0.15f, gloss = 0.5f,
-            emission = night ? new Color(0.05f, 0.045f, 0.03f) : Color.black }, 0, true, true);
+            emission = night ? new Color(0.16f, 0.14f, 0.1f) : Color.black }, 0, true, true);
         buckets[Bucket.Solid] = new(new Material(Color.white) { name = name + " solid", specular = 0.05f, gloss = 0.2f }, 0, true, true);
-        buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayersForMaps.Tree, true, true);
+        buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayers.Tree, true, true);
         buckets[Bucket.Prop] = new(new Material(Color.white) { name = name + " props", specular = 0.3f, gloss = 0.5f }, 0, true, true);
         buckets[Bucket.Glow] = new(new Material(glowColour, Shader.unlit) { name = name + " lamps" }, 0, false, false);
-        buckets[Bucket.Water] = new(new Material(new Color(0.16f, 0.38f, 0.55f)) { name = name + " water", specular = 0.9f, gloss = 0.9f, reflectivity = 0.3f }, GameLayersForMaps.Water, false, false);
+        buckets[Bucket.Water] = new(new Material(new Color(0.16f, 0.38f, 0.55f)) { name = name + " water", specular = 0.9f, gloss = 0.9f, reflectivity = 0.3f }, 4, false, false);
     }
 
     MeshBuilder B(Bucket b, Vector3 at)
@@ -799,6 +799,7 @@ public sealed class MapKit
         RenderSettings.sun = l;
         if (night) RenderSettings.ApplyNight(); else RenderSettings.ApplyDay();
         if (!night) { l.color = new Color(1f, 0.95f, 0.86f); l.intensity = 1.2f; }
+        if (night) { RenderSettings.ambientIntensity = 2.4f; RenderSettings.fogDensity = 0.006f; }
         if (night && lampHeads.Count > 0)
         {
             var pool = root.AddComponent<StreetLightPool>();

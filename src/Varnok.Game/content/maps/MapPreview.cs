@@ -10,9 +10,12 @@ using Varnok.Platform.Vehicles;
 /// </summary>
 public static class MapPreview
 {
+    /// <summary>Set while a map is built only to be photographed.</summary>
+    public static bool suppressed;
+
     public static bool AddIfAlone(MapKit kit)
     {
-        if (GameObject.FindWithTag("MainCamera") != null) return false;
+        if (suppressed || GameObject.FindWithTag("MainCamera") != null) return false;
         var start = kit.anchors.startPosition ?? (kit.anchors.startPositions.Count > 0 ? kit.anchors.startPositions[0] : kit.root.transform);
         var rig = new GameObject("Map Preview", kit.root.transform);
         var car = CarBuilder.Build("Preview Car", start.position + new Vector3(0, 0.3f, 0), start.rotation);

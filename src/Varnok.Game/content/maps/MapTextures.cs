@@ -32,7 +32,7 @@ public static class MapTextures
         if (!window) return new Color(0.95f, 0.95f, 0.95f);
         // glass: a sky reflection by day, lit rooms in some windows at night
         float g = v * 0.35f;
-        if (night) return (MathF.Sin(u * 40 + v * 13) > 0.2f) ? new Color(1f, 0.85f, 0.5f) : new Color(0.1f, 0.12f, 0.18f);
+        if (night) return Color.Lerp(new Color(1f, 0.82f, 0.45f), new Color(0.9f, 0.6f, 0.3f), v);
         return new Color(0.22f + g, 0.32f + g, 0.45f + g);
     });
 

@@ -7,7 +7,7 @@ using Varnok.Platform.Rendering;
 public sealed class StreetLightPool : Behaviour
 {
     public Vector3[] lamps = Array.Empty<Vector3>();
-    public int poolSize = 6;
+    public int poolSize = 8;
     public Color colour = new(1f, 0.8f, 0.5f);
     readonly List<Light> pool = new();
     int frame;
@@ -18,7 +18,7 @@ public sealed class StreetLightPool : Behaviour
         {
             var g = new GameObject($"Street light {i + 1}", transform);
             var l = g.AddComponent<Light>();
-            l.type = LightType.Point; l.range = 16f; l.intensity = 1.6f; l.color = colour;
+            l.type = LightType.Point; l.range = 24f; l.intensity = 3f; l.color = colour;
             pool.Add(l);
         }
     }

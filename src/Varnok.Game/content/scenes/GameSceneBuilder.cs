@@ -63,6 +63,9 @@ public sealed class GameSceneBuilder : IContentModule
             var set = DrivingControlsUI.Build(controlsRoot, setNames[i]);
             var mc = set.root.gameObject.AddComponent<MobileController>();
             mc.gas = set.gas; mc.brake = set.brake;
+            // the camera key sits under the pause and recovery buttons
+            var camRt = set.cameraSwitch.GetComponent<RectTransform>();
+            if (camRt != null) camRt.anchoredPosition = new Vector2(-70, -260);
             set.root.gameObject.SetActive(i == 0);
             hud.controlTypeMenus[i] = set.root.gameObject;
         }

@@ -41,7 +41,7 @@ public sealed class CarModel
     public bool centreExhaust;
     public float exhaustY = 0.3f;
     public Color bodyColor = Color.white, glassColor = new(0f, 0f, 0f, 90f / 255f), caliperColor = new(1f, 23f / 255f, 23f / 255f);
-    public Color diskColor = Color.black;
+    public Color diskColor = new(0.74f, 0.75f, 0.78f);
 
     // ---- driving ----
     public float mass = 1500, torque = 400, maxRPM = 7000, maxSpeed = 240, brake = 2600, grip = 1f, downforce = 0.2f, dragArea = 0.7f;

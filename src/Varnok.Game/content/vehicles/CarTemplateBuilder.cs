@@ -88,14 +88,14 @@ public static class CarTemplateBuilder
             }).ToArray();
             mm.glass = new MeshBuilder().AddLoft(new[] { Ring(-1), Ring(1) }, caps: true, smooth: false).ToMesh(NormalMode.Flat, m.name + " glass");
             if (m.roofTo > m.roofFrom)
-                body.AddRoundedBox(new Vector3(0, y1 + 0.012f, (m.roofFrom + m.roofTo) / 2), new Vector3(m.cabinTopHalfWidth * 2 + 0.05f, 0.05f, m.roofTo - m.roofFrom + 0.04f), 0.02f, 2);
+                body.AddRoundedBox(new Vector3(0, y1 + 0.012f, (m.roofFrom + m.roofTo) / 2), new Vector3(m.cabinTopHalfWidth * 2 + 0.05f, 0.05f, m.roofTo - m.roofFrom + 0.04f), 0.02f, 1);
             if (!m.roadster)
             {
                 // mirrors at the foot of the windscreen
                 float zs = m.cabin.Max(p => p.X) - 0.25f;
                 foreach (int side in new[] { -1, 1 })
                 {
-                    body.AddRoundedBox(new Vector3(side * (m.cabinHalfWidth + 0.1f), y0 + 0.16f, zs), new Vector3(0.16f, 0.1f, 0.1f), 0.03f, 2);
+                    body.AddRoundedBox(new Vector3(side * (m.cabinHalfWidth + 0.1f), y0 + 0.16f, zs), new Vector3(0.16f, 0.1f, 0.1f), 0.03f, 1);
                     trim.AddBox(new Vector3(side * (m.cabinHalfWidth + 0.03f), y0 + 0.13f, zs), new Vector3(0.08f, 0.03f, 0.05f));
                 }
                 // a dark sill where glass meets paint
@@ -107,8 +107,8 @@ public static class CarTemplateBuilder
         {
             foreach (int side in new[] { -1, 1 })
             {
-                interior.AddRoundedBox(new Vector3(side * 0.36f, 0.78f, -0.35f), new Vector3(0.46f, 0.22f, 0.5f), 0.06f, 2);
-                interior.AddTurnedRoundedBox(new Vector3(side * 0.36f, 1.0f, -0.58f), new Vector3(0.44f, 0.5f, 0.12f), 0.05f, new Vector3(-12, 0, 0));
+                interior.AddRoundedBox(new Vector3(side * 0.36f, 0.78f, -0.35f), new Vector3(0.46f, 0.22f, 0.5f), 0.06f, 1);
+                interior.AddTurnedRoundedBox(new Vector3(side * 0.36f, 1.0f, -0.58f), new Vector3(0.44f, 0.5f, 0.12f), 0.05f, new Vector3(-12, 0, 0), 1);
             }
             interior.AddBox(new Vector3(0, 0.8f, 0.35f), new Vector3(1.5f, 0.12f, 0.3f));
             interior.AddCylinderZ(new Vector3(0.36f, 0.9f, 0.12f), 0.16f, 0.03f, 14);
@@ -169,7 +169,7 @@ public static class CarTemplateBuilder
             }
             foreach (var (x, y) in xs)
             {
-                chrome.AddCylinderZ(new Vector3(x, m.exhaustY + y, rearZ + 0.02f), 0.045f, 0.16f, 12);
+                chrome.AddCylinderZ(new Vector3(x, m.exhaustY + y, rearZ + 0.02f), 0.045f, 0.16f, 10);
                 trim.AddCylinderZ(new Vector3(x, m.exhaustY + y, rearZ - 0.055f), 0.034f, 0.012f, 10);
             }
         }
@@ -222,15 +222,16 @@ public static class CarTemplateBuilder
         {
             var keep = b.matrix;
             b.matrix = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateRotationX(-l.tilt * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(c + new Vector3(0, 0, -l.depth / 2));
-            b.AddCylinder(Vector3.Zero, l.width / 2 * grow, l.width / 2 * grow, l.depth, 14);
+            b.AddCylinder(Vector3.Zero, l.width / 2 * grow, l.width / 2 * grow, l.depth, 12);
             b.matrix = keep;
         }
-        else b.AddTurnedRoundedBox(c, new Vector3(l.width * grow, l.height * grow, l.depth), Math.Min(l.height, l.width) * 0.3f, new Vector3(-l.tilt, 0, 0));
+        else if (Math.Min(l.width, l.height) < 0.1f) b.AddTurnedBox(c, new Vector3(l.width * grow, l.height * grow, l.depth), new Vector3(-l.tilt, 0, 0));
+        else b.AddTurnedRoundedBox(c, new Vector3(l.width * grow, l.height * grow, l.depth), Math.Min(l.height, l.width) * 0.3f, new Vector3(-l.tilt, 0, 0), 1);
     }
 
     static void Ensure()
     {
-        brakeDiscMesh ??= new MeshBuilder().AddCylinderX(new Vector3(-0.02f, 0, 0), 0.165f, 0.025f, 20).AddCylinderX(new Vector3(-0.02f, 0, 0), 0.08f, 0.05f, 12).ToMesh(name: "Brake disc");
+        brakeDiscMesh ??= new MeshBuilder().AddCylinderX(new Vector3(-0.02f, 0, 0), 0.165f, 0.025f, 16).AddCylinderX(new Vector3(-0.02f, 0, 0), 0.08f, 0.05f, 8).ToMesh(name: "Brake disc");
         caliperRight ??= Caliper(1);
         caliperLeft ??= Caliper(-1);
         markerMesh ??= MarkerMesh();
@@ -246,7 +247,7 @@ public static class CarTemplateBuilder
             float a = MathF.PI * 0.75f + i * 0.28f;
             var c = new Vector3(-0.02f + side * 0.0f, 0.15f * MathF.Cos(a - MathF.PI / 2 + MathF.PI / 2), 0);
             float y = 0.15f * MathF.Sin(a), z = 0.15f * MathF.Cos(a);
-            b.AddTurnedRoundedBox(new Vector3(-0.02f, y, z), new Vector3(0.07f, 0.055f, 0.085f), 0.015f, new Vector3(-(a * Mathf.Rad2Deg - 90), 0, 0));
+            b.AddTurnedBox(new Vector3(-0.02f, y, z), new Vector3(0.07f, 0.055f, 0.085f), new Vector3(-(a * Mathf.Rad2Deg - 90), 0, 0));
         }
         return b.ToMesh(name: side > 0 ? "Caliper R" : "Caliper L");
     }
@@ -412,6 +413,7 @@ public static class CarTemplateBuilder
                 g.AddComponent<SphereCollider>().radius = 0.25f;
             }
             parts.customizeMarkers = markers;
+            if (!GarageOnly.InGarage()) markers.SetActive(false);
         }
 
         // ---- wheels ----

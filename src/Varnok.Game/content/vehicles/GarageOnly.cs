@@ -1,10 +1,17 @@
-/// <summary>Shows its object only while the garage is the active scene (the tuning markers on a car).</summary>
+/// <summary>
+/// Shows its object only while the garage is the active scene (the tuning markers on a car). The template
+/// builder already hides it elsewhere; this keeps it right for a car that changes scenes.
+/// </summary>
 public sealed class GarageOnly : Behaviour
 {
-    public string sceneName = "Garage";
+    public const string garageScene = "Garage";
+    public string sceneName = garageScene;
 
-    public override void Awake()
+    public static bool InGarage(string sceneName = garageScene) => SceneManager.GetActiveScene().name == sceneName;
+
+    // after the activation that woke it has finished, so the renderers below are really switched off
+    public override void Start()
     {
-        if (SceneManager.GetActiveScene().name != sceneName) gameObject.SetActive(false);
+        if (!InGarage(sceneName)) gameObject.SetActive(false);
     }
 }

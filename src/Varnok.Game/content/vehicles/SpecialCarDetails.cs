@@ -4,7 +4,7 @@ using Varnok.Platform.Vehicles;
 /// <summary>The police car's light bar, siren and livery, and the arena bot's armour, spikes and eyes.</summary>
 public static class SpecialCarDetails
 {
-    static Mesh? barBase, barLamp, doorPanel, spike, eye, plate, plow, roofCage;
+    static Mesh? hazardStripe, barBase, barLamp, doorPanel, spike, eye, plate, plow, roofCage;
 
     public static void AddPolice(GameObject root, CarTemplateParts parts, CarModel m)
     {
@@ -94,7 +94,7 @@ public static class SpecialCarDetails
             MeshRenderer.Attach(e, eye, Palette.botEye).castShadows = false;
             var stripe = new GameObject("Hazard", armour.transform) { layer = layer };
             stripe.transform.localPosition = new Vector3(side * 1.06f, 0.48f, 0);
-            MeshRenderer.Attach(stripe, MeshBuilder.Box(0.04f, 0.1f, 3.6f), Palette.hazard);
+            MeshRenderer.Attach(stripe, hazardStripe ??= MeshBuilder.Box(0.04f, 0.1f, 3.6f), Palette.hazard);
         }
         var cage = new GameObject("Roof Cage", armour.transform) { layer = layer };
         cage.transform.localPosition = new Vector3(0, 1.6f, 0);

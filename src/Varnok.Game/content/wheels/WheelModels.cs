@@ -64,7 +64,7 @@ public static class WheelModels
     {
         var st = Style(n);
         var b = new MeshBuilder();
-        const int seg = 28;
+        const int seg = 20;
         float R = RimRadius, inner = R - st.lipWidth - 0.012f;
         float faceX = st.kind == RimKind.DeepLip ? -0.01f : 0.07f;
         // barrel and outer lip
@@ -158,13 +158,13 @@ public static class WheelModels
                 break;
         }
         // hub, centre cap and nuts
-        b.AddCylinderX(new Vector3(xIn + 0.01f, 0, 0), st.hub, 0.05f, 18);
+        b.AddCylinderX(new Vector3(xIn + 0.01f, 0, 0), st.hub, 0.05f, 12);
         b.color = nut;
         int nuts = st.spokes % 5 == 0 || st.spokes > 8 ? 5 : st.spokes % 4 == 0 ? 4 : 6;
         for (int i = 0; i < nuts; i++)
-            b.AddCylinderX(Polar(xIn + 0.04f, st.hub * 0.6f, i * MathF.Tau / nuts + 0.3f), 0.011f, 0.02f, 6);
+            b.AddCylinderX(Polar(xIn + 0.04f, st.hub * 0.6f, i * MathF.Tau / nuts + 0.3f), 0.011f, 0.02f, 5);
         b.color = face;
-        b.AddCylinderX(new Vector3(xIn + 0.045f, 0, 0), st.hub * 0.38f, 0.02f, 14);
+        b.AddCylinderX(new Vector3(xIn + 0.045f, 0, 0), st.hub * 0.38f, 0.02f, 10);
         return b.ToMesh(NormalMode.Keep, $"Disk_{n}");
     }
 
@@ -178,23 +178,21 @@ public static class WheelModels
             // slick: square shoulders, smooth tread
             0 => new Vector2[] { new(bead, -w), new(0.3f, -w - 0.005f), new(0.342f, -w + 0.006f), new(R, -w + 0.02f), new(R, w - 0.02f), new(0.342f, w - 0.006f), new(0.3f, w + 0.005f), new(bead, w) },
             // sport: rounder shoulders
-            1 => new Vector2[] { new(bead, -w + 0.005f), new(0.3f, -w), new(0.335f, -w + 0.012f), new(R - 0.002f, -w + 0.04f), new(R, -0.02f), new(R, 0.02f), new(R - 0.002f, w - 0.04f), new(0.335f, w - 0.012f), new(0.3f, w), new(bead, w - 0.005f) },
+            1 => new Vector2[] { new(bead, -w + 0.005f), new(0.31f, -w), new(0.34f, -w + 0.02f), new(R, -w + 0.05f), new(R, w - 0.05f), new(0.34f, w - 0.02f), new(0.31f, w), new(bead, w - 0.005f) },
             // off-road: tall balloon sidewall, the tread is added as blocks
             _ => new Vector2[] { new(bead, -w + 0.01f), new(0.29f, -w - 0.008f), new(0.325f, -w + 0.01f), new(R - 0.02f, -w + 0.04f), new(R - 0.02f, w - 0.04f), new(0.325f, w - 0.01f), new(0.29f, w + 0.008f), new(bead, w - 0.01f) },
         };
         b.color = new Color(0.075f, 0.075f, 0.08f);
         b.matrix = Matrix4x4.CreateRotationZ(-MathF.PI / 2);
-        b.AddLathe(Vector3.Zero, prof, 32);
+        b.AddLathe(Vector3.Zero, prof, 20);
         b.matrix = Matrix4x4.Identity;
         if (n == 1)
         {
             // a lettering band on the outer wall and two grooves
             b.color = new Color(0.45f, 0.45f, 0.47f);
             b.matrix = Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(w + 0.004f, 0, 0);
-            b.AddDisk(Vector3.Zero, 0.315f, Vector3.UnitY, 32, 0.305f);
+            b.AddDisk(Vector3.Zero, 0.315f, Vector3.UnitY, 20, 0.305f);
             b.matrix = Matrix4x4.Identity;
-            b.color = new Color(0.03f, 0.03f, 0.03f);
-            foreach (var x in new[] { -0.045f, 0.045f }) b.AddCylinderX(new Vector3(x, 0, 0), R + 0.001f, 0.012f, 32, caps: false);
         }
         if (n == 2)
         {

@@ -1,0 +1,190 @@
+using System.Globalization;
+
+/// <summary>
+/// Fits the level courses to a city map through its anchors: races and random checkpoint graphs follow
+/// the map's lap route along its roads, jump courses take the map's ramps, parking levels its bays. The
+/// courses are built into the map's empty "Levels" root when the map is loaded, before the session starts.
+/// </summary>
+public static class MapCourses
+{
+    /// <summary>Builds the levels of every car set in this map; a map that has them already is left alone.</summary>
+    public static void Build(MapAnchors anchors)
+    {
+        var levelsRoot = anchors.transform.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.gameObject.tag == "Levels");
+        if (levelsRoot == null || levelsRoot.gameObject.GetComponentInChildren<LevelManager>(true) != null) return;
+        var data = LevelsManagerScript.instance.levelsData;
+        Engine.BeginBatch();
+        try
+        {
+            foreach (var group in data.levelGroups)
+            {
+                var mine = group.levels.Where(l => l.scene == anchors.mapName).ToList();
+                if (mine.Count == 0) continue;
+                var go = new GameObject(group.carName + " Levels", levelsRoot);
+                var manager = go.AddComponent<LevelManager>();
+                manager.carName = group.carName;
+                manager.levels = mine.Select(l => BuildLevel(go.transform, l, anchors)).ToArray();
+            }
+        }
+        finally { Engine.EndBatch(); }
+    }
+
+    static MissionObjectScript? BuildLevel(Transform parent, Level level, MapAnchors a)
+    {
+        var anchor = a.levelAnchors.Count > 0 ? a.levelAnchors[level.id % a.levelAnchors.Count] : a.startPosition;
+        if (anchor == null) return null;
+        var root = new GameObject(level.id.ToString(CultureInfo.InvariantCulture), parent);
+        root.SetActive(false);
+        var mission = root.AddComponent<MissionObjectScript>();
+        var start = new GameObject("StartPosition", root.transform) { tag = "StartPosition" };
+        start.transform.SetPositionAndRotation(anchor.position, anchor.rotation);
+        var route = a.lapRoute.Where(t => t != null).ToList();
+        if (route.Count > 2 && (level.levelType == LevelType.Checkpoints || level.levelType == LevelType.RandomCheckpoint))
+        {
+            // road courses start on the loop itself, facing along it
+            int i = nearestIndex(route, anchor.position);
+            var here = route[i].position; var next = route[(i + 1) % route.Count].position;
+            start.transform.SetPositionAndRotation(here, Yaw(next - here));
+        }
+        switch (level.levelType)
+        {
+            case LevelType.Checkpoints when route.Count > 2:
+                Race(root.transform, start.transform, level, route);
+                break;
+            case LevelType.RandomCheckpoint when route.Count > 2:
+                Graph(root.transform, start.transform, level, route);
+                break;
+            case LevelType.Jump when a.jumpSpots.Count > 0:
+                Jump(root.transform, start.transform, level, a.jumpSpots);
+                break;
+            case LevelType.Parking when a.parkingBays.Count > 0:
+                Parking(root.transform, start.transform, level, a.parkingBays);
+                break;
+            default:
+                // a map without the needed anchors gets the flat course from the level's anchor
+                root.transform.SetPositionAndRotation(anchor.position, anchor.rotation);
+                start.transform.localPosition = Vector3.Zero; start.transform.localRotation = Quaternion.Identity;
+                LevelCourses.BuildCourse(root.transform, level);
+                break;
+        }
+        return mission;
+    }
+
+    static int nearestIndex(List<Transform> route, Vector3 p)
+    {
+        int best = 0; float bd = float.MaxValue;
+        for (int i = 0; i < route.Count; i++) { float d = Vector3.DistanceSquared(route[i].position, p); if (d < bd) { bd = d; best = i; } }
+        return best;
+    }
+
+    /// <summary>Points along the loop from the point nearest <paramref name="from"/>, spaced by distance.</summary>
+    static List<(Vector3 p, Vector3 dir)> Along(List<Transform> route, Vector3 from, float spacing, int count)
+    {
+        int i0 = 0; float best = float.MaxValue;
+        for (int i = 0; i < route.Count; i++) { float d = Vector3.DistanceSquared(route[i].position, from); if (d < best) { best = d; i0 = i; } }
+        var pts = new List<(Vector3, Vector3)>();
+        var prev = from; float acc = 0; int k = i0;
+        for (int guard = 0; guard < route.Count * 4 && pts.Count < count; guard++)
+        {
+            k = (k + 1) % route.Count;
+            var p = route[k].position;
+            float seg = Vector3.Distance(prev, p);
+            while (acc + seg >= spacing && pts.Count < count)
+            {
+                float t = (spacing - acc) / seg;
+                var q = Vector3.Lerp(prev, p, t);
+                pts.Add((q, Vector3.Normalize(p - prev)));
+                seg -= spacing - acc; prev = q; acc = 0;
+            }
+            acc += seg; prev = p;
+        }
+        return pts;
+    }
+
+    /// <summary>A gate right at a bend is missed by anyone who takes the bend wide: move it on to the straight that follows.</summary>
+    static (Vector3 p, Vector3 dir) offCorner(List<Transform> route, (Vector3 p, Vector3 dir) q)
+    {
+        int n = route.Count;
+        int i = nearestIndex(route, q.p);
+        for (int step = 0; step < 8; step++)
+        {
+            var a = route[(i - 1 + n) % n].position; var b = route[i].position; var c = route[(i + 1) % n].position; var d = route[(i + 2) % n].position;
+            float turn1 = angle(b - a, c - b), turn2 = angle(c - b, d - c);
+            if (turn1 < 15f && turn2 < 15f) return step == 0 ? q : (Vector3.Lerp(b, c, 0.5f), Vector3.Normalize(c - b));
+            i = (i + 1) % n;
+        }
+        return q;
+    }
+
+    static float angle(Vector3 u, Vector3 v)
+    {
+        u.Y = 0; v.Y = 0;
+        float l = u.Length() * v.Length();
+        return l < 1e-6f ? 0 : MathF.Acos(Math.Clamp(Vector3.Dot(u, v) / l, -1, 1)) * Mathf.Rad2Deg;
+    }
+
+    static Quaternion Yaw(Vector3 dir) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+
+    static void Race(Transform root, Transform start, Level l, List<Transform> route)
+    {
+        int n = Math.Max(1, l.neededCheckpointsCount);
+        float spacing = l.goodFinishTime * LevelCourses.GoodSpeed / (n + 1);
+        var pts = Along(route, start.position, spacing, n + 1).Select(q => offCorner(route, q)).ToList();
+        var template = Resources.Load<Prefab>(CourseParts.CheckpointPath)!;
+        for (int i = 0; i < pts.Count - 1; i++)
+        {
+            var cp = template.Create(pts[i].p + new Vector3(0, 2.5f, 0), Yaw(pts[i].dir), root);
+            cp.name = "Checkpoint " + (i + 1);
+        }
+        var (fp, fd) = pts[^1];
+        LevelCourses.Finish(root, root.InverseTransformPoint(fp), Vector3.Transform(fd, Quaternion.Inverse(root.rotation)));
+    }
+
+    static void Graph(Transform root, Transform start, Level l, List<Transform> route)
+    {
+        float d = LevelCourses.graphSpacing(l);
+        var pts = Along(route, start.position, d, 10);
+        var template = Resources.Load<Prefab>(CourseParts.CheckpointPath);
+        var places = new List<CheckpointBornPositionScript>();
+        foreach (var (p, dir) in pts)
+        {
+            var g = new GameObject("Place " + places.Count, root);
+            g.transform.SetPositionAndRotation(p + new Vector3(0, 2.5f, 0), Yaw(dir));
+            var born = g.AddComponent<CheckpointBornPositionScript>();
+            born.checkpointPrefab = template;
+            places.Add(born);
+        }
+        // each place leads on to the next one or two along the road; the last leads back round
+        for (int i = 0; i < places.Count; i++)
+        {
+            places[i].nearPositions.Add(places[(i + 1) % places.Count].gameObject);
+            if (i + 2 < places.Count) places[i].nearPositions.Add(places[i + 2].gameObject);
+        }
+        // the start brings the first checkpoint: a place before the first so its neighbours are the first two
+        var starter = new GameObject("Starter", root).AddComponent<CheckpointBornPositionScript>();
+        starter.transform.position = start.position;
+        starter.checkpointPrefab = template;
+        starter.nearPositions.Add(places[0].gameObject);
+        starter.isStarter = true;
+    }
+
+    static Transform Nearest(List<Transform> spots, Vector3 p) => spots.Where(s => s != null).OrderBy(s => Vector3.DistanceSquared(s.position, p)).First();
+
+    static void Jump(Transform root, Transform start, Level l, List<Transform> spots)
+    {
+        var lip = Nearest(spots, start.position);
+        var f = lip.forward; f.Y = 0; f = Vector3.Normalize(f);
+        var (rampEnd, _, finishZ) = LevelCourses.jumpLayout(l);
+        // run up to the map's ramp along its line, finish beyond the landing
+        var back = lip.position - f * Math.Min(rampEnd, 140f);
+        start.SetPositionAndRotation(back with { Y = lip.position.Y }, Yaw(f));
+        var fp = lip.position + f * Math.Max(80f, finishZ - rampEnd);
+        LevelCourses.Finish(root, root.InverseTransformPoint(fp), Vector3.Transform(f, Quaternion.Inverse(root.rotation)));
+    }
+
+    static void Parking(Transform root, Transform start, Level l, List<Transform> bays)
+    {
+        var bay = Nearest(bays, start.position);
+        LevelCourses.ParkingBay(root, root.InverseTransformPoint(bay.position), Quaternion.Inverse(root.rotation) * bay.rotation);
+    }
+}

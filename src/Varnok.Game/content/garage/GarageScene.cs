@@ -1,0 +1,401 @@
+using Varnok.Platform.Rendering;
+using Varnok.Platform.UI;
+using UIText = Varnok.Platform.UI.Text;
+using static GarageUI;
+
+/// <summary>
+/// "Garage": the hall with the displayed car on its turntable, the mechanic at his work places, the orbit
+/// camera, and every garage page (car browser, tuning, wheels and paint, settings, modes, levels, maps).
+/// Registered before the scene chain's stand-ins, which then leave the name alone.
+/// </summary>
+public sealed class GarageScene : IContentModule
+{
+    public const string Name = "Garage";
+    public int order => 80;
+
+    public void Register() => SceneCatalog.Register(Name, Build);
+
+    public static readonly Vector3 spot = new(0, 0, 1.5f);
+
+    /// <summary>The browse order: the catalogue's cars from the free one to the dearest.</summary>
+    public static string[] BrowseOrder() => GameManager.Instance.carNames.ToArray();
+
+    static void Build(Scene scene)
+    {
+        GameLayers.Apply();
+        RenderSettings.ApplyDay();
+        RenderSettings.fog = false;
+        RenderSettings.ambientSkyColor = new Color(0.34f, 0.36f, 0.42f);
+        RenderSettings.ambientEquatorColor = new Color(0.26f, 0.26f, 0.28f);
+        RenderSettings.ambientGroundColor = new Color(0.14f, 0.13f, 0.13f);
+        RenderSettings.shadowDistance = 30f;
+        GarageHall.Build(spot);
+
+        new GameObject("InputManager").AddComponent<InputManager>();
+        var sfx = new GameObject("SoundEffects");
+        sfx.AddComponent<AudioSource>();
+        sfx.AddComponent<SoundEffects>();
+
+        var spotGo = new GameObject("PlaceToCarInstantiate");
+        spotGo.transform.position = spot + new Vector3(0, 0.08f, 0);
+        spotGo.transform.rotation = Quat.Euler(0, 150, 0);
+
+        // camera: a three-quarter view of the car on the spot
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 48f; cam.nearClipPlane = 0.1f; cam.farClipPlane = 120f;
+        var look = spot + new Vector3(0, 0.75f, 0);
+        camGo.transform.position = look + new Vector3(-5.4f, 1.55f, -5.6f);
+        camGo.transform.rotation = Quat.LookRotation(Vector3.Normalize(look - camGo.transform.position));
+        var wheelView = new GameObject("WheelCameraPosition");
+        wheelView.transform.position = spot + new Vector3(-2.3f, 0.55f, -2.6f);
+        wheelView.transform.rotation = Quat.LookRotation(Vector3.Normalize(spot + new Vector3(-0.85f, 0.35f, -1.2f) - wheelView.transform.position));
+        var cc = camGo.AddComponent<CameraController>();
+        cc.wheelCamera = wheelView.transform;
+        cc.distance = (look - camGo.transform.position).Length();
+
+        BuildMechanic();
+        BuildPlayerFigure();
+
+        var managerGo = new GameObject("MainMenuManager");
+        var m = managerGo.AddComponent<MainMenuManager>();
+        m.carsName = BrowseOrder();
+        m.placeToCarInstantiate = spotGo.transform;
+        m.pursuitLevelData = Resources.Load<PursuitLevelData>("PursuitLevelData");
+        managerGo.AddComponent<GaragePlayerScript>();
+
+        BuildBrowser(m);
+        BuildTuning(m);
+        BuildModePage(m);
+        BuildLevelPage(m);
+        BuildMapCarousel(m);
+        BuildTrafficPage(m);
+        m.chooseOnline = Page("chooseOnline", "ONLINE", "OnlineBack").canvas.gameObject;
+        m.chooseOnline.AddComponent<PageBack>().backName = "OnlineBack";
+        m.choosePolicePursuitTypeCanvas = Page("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack").canvas.gameObject;
+        m.choosePolicePursuitTypeCanvas.AddComponent<PageBack>().backName = "PursuitTypeBack";
+        m.choosePolicePursuitCanvas = Page("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack").canvas.gameObject;
+        m.choosePolicePursuitCanvas.AddComponent<PageBack>().backName = "PursuitBack";
+        BuildSettings(m);
+        BuildNamePopup(m);
+        BuildNotice(m);
+        var loader = UIFactory.Canvas("Loader", 40);
+        UIFactory.Panel("Dim", loader.transform, Vector2.Zero, new Color(0, 0, 0, 0.85f)).rectTransform.Stretch();
+        Label("Loading", loader.transform, "LOADING...", 60, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 100), bold: true);
+        loader.gameObject.SetActive(false);
+        m.loader = loader.gameObject;
+    }
+
+    static void BuildMechanic()
+    {
+        var p1 = new GameObject("WorkPoint1"); p1.transform.position = new Vector3(-9.5f, 0, 5.7f); p1.transform.rotation = Quaternion.Identity;
+        var p2 = new GameObject("WorkPoint2"); p2.transform.position = new Vector3(9.5f, 0, 5.7f); p2.transform.rotation = Quaternion.Identity;
+        var mid = new GameObject("MiddlePoint"); mid.transform.position = new Vector3(0, 0, 6.6f);
+        var prefab = Resources.Load<Prefab>("Characters/Mechanic");
+        if (prefab == null) return;
+        var mech = prefab.Create(p1.transform.position, Quaternion.Identity);
+        mech.name = "Mechanic";
+        mech.SetActive(true);
+        var g = mech.AddComponent<GarageCharacterScript>();
+        g.workPoint1 = p1.transform; g.workPoint2 = p2.transform; g.middlePoint = mid.transform;
+    }
+
+    static void BuildPlayerFigure()
+    {
+        var prefab = Resources.Load<Prefab>("Characters/" + PlayerModel.instance.Character) ?? Resources.Load<Prefab>("Characters/Player");
+        if (prefab == null) return;
+        var fig = prefab.Create(spot + new Vector3(-4.6f, 0, 0.8f), Quat.Euler(0, 120, 0));
+        fig.name = "GaragePlayer";
+        fig.SetActive(true);
+        fig.AddComponent<PlayerAnimation>();
+    }
+
+    static void BuildBrowser(MainMenuManager m)
+    {
+        // the orbit area under everything: a held press drags the camera around the car
+        var orbit = UIFactory.Canvas("OrbitCanvas", -10);
+        var area = UIFactory.Image("OrbitCameraSlide", orbit.transform, Vector2.Zero, null, new Color(0, 0, 0, 0));
+        area.rectTransform.Stretch();
+        area.raycastTarget = true;
+        area.gameObject.AddComponent<ClickableItem>().type = ClickableItem.Type.Holdable;
+
+        var hud = UIFactory.Canvas("GarageHUD", 0);
+        var top = UIFactory.Image("TopShade", hud.transform, new Vector2(0, 190), UISprites.gradient, new Color(0, 0, 0, 0.55f));
+        top.rectTransform.anchorMin = new Vector2(0, 1); top.rectTransform.anchorMax = Vector2.One; top.rectTransform.pivot = new Vector2(0.5f, 1);
+        top.rectTransform.sizeDelta = new Vector2(0, 190); top.rectTransform.anchoredPosition = Vector2.Zero;
+        top.raycastTarget = false;
+
+        var money = UIFactory.Panel("MoneyPanel", hud.transform, new Vector2(360, 84), dark).At(new Vector2(1, 1), new Vector2(-150, -36));
+        UIFactory.Image("Coin", money.transform, new Vector2(52), UISprites.Icon(UIIcon.Coin), gold).At(new Vector2(0, 0.5f), new Vector2(22, 0));
+        m.playerMoney = Label("PlayerMoney", money.transform, "", 40, new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(260, 70), TextAnchor.MiddleRight, gold, bold: true);
+        IconTap("SettingsButton", hud.transform, UIIcon.Gear, 84, dark).At(new Vector2(1, 1), new Vector2(-36, -36));
+
+        var nameRoot = UIFactory.Canvas("playerName", 1);
+        var nameBtn = UIFactory.Button("PlayerNameButton", nameRoot.transform, "", new Vector2(420, 84), dark, () => m.onPressButtonAboutPlayerName(true)).At(new Vector2(0, 1), new Vector2(36, -36));
+        UIFactory.Image("Avatar", nameBtn.transform, new Vector2(56), UISprites.circle, accent).At(new Vector2(0, 0.5f), new Vector2(16, 0));
+        m.playerNameText = Label("PlayerNameText", nameBtn.transform, "", 34, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(310, 70), TextAnchor.MiddleLeft, bold: true);
+        var lbl = nameBtn.transform.Find("Text"); if (lbl != null) lbl.gameObject.SetActive(false);
+        m.playerName = nameRoot.gameObject;
+
+        // car plate: name and price above the car
+        var plate = UIFactory.Rect("changeCarsUI", hud.transform, new Vector2(900, 160));
+        plate.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(900, 160));
+        m.changeCarsUI = plate.gameObject;
+        m.carName = Label("CarName", plate.transform, "", 64, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(900, 84), bold: true);
+        var priceRow = UIFactory.Panel("PricePanel", plate.transform, new Vector2(330, 60), new Color(0, 0, 0, 0.45f)).At(new Vector2(0.5f, 1), new Vector2(0, -92));
+        m.carPrice = Label("CarPrice", priceRow.transform, "", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 56), color: gold, bold: true);
+        m.carNameMenu = Label("CarNameMenu", hud.transform, "", 30, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(900, 44), color: UITheme.textDim);
+        m.carNameMenu.gameObject.SetActive(false);
+
+        m.leftButton = IconTap("Left_Arrow", hud.transform, UIIcon.ArrowLeft, 120, dark).At(new Vector2(0, 0.5f), new Vector2(60, 0)).gameObject;
+        m.rightButton = IconTap("Right_Arrow", hud.transform, UIIcon.ArrowRight, 120, dark).At(new Vector2(1, 0.5f), new Vector2(-60, 0)).gameObject;
+
+        // not owned: lock, buy, test drive
+        var lockGo = UIFactory.Panel("Lock", hud.transform, new Vector2(96, 96), new Color(0, 0, 0, 0.55f)).At(new Vector2(0.5f, 1), new Vector2(-220, -122));
+        UIFactory.Image("LockIcon", lockGo.transform, new Vector2(56), UISprites.Icon(UIIcon.Lock), UITheme.text).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        m.Lock = lockGo.gameObject;
+        m.buyButton = Tap("Buy_Button", hud.transform, "BUY", new Vector2(380, 104), new Color(0.16f, 0.62f, 0.3f), 44).At(new Vector2(0.5f, 0), new Vector2(-210, 60)).gameObject;
+        m.suggestTestDrive = Tap("Test_Drive", hud.transform, "TEST DRIVE", new Vector2(380, 104), UITheme.button, 38).At(new Vector2(0.5f, 0), new Vector2(210, 60)).gameObject;
+
+        // owned: the three ways on
+        var bottom = UIFactory.Rect("bottomButtons", hud.transform, new Vector2(1280, 120));
+        bottom.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1280, 120));
+        Tap("Customize_Button", bottom.transform, "TUNING", new Vector2(360, 104), dark, 40).At(new Vector2(0.5f, 0.5f), new Vector2(-420, 0));
+        Tap("Start_Button", bottom.transform, "PLAY", new Vector2(420, 116), accent, 50).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Tap("Online_Button", bottom.transform, "ONLINE", new Vector2(360, 104), dark, 40).At(new Vector2(0.5f, 0.5f), new Vector2(420, 0));
+        m.bottomButtons = bottom.gameObject;
+
+        var joy = UIFactory.Canvas("joystickCanvas", 2);
+        var pad = UIFactory.Image("Joystick", joy.transform, new Vector2(240), UISprites.ring, new Color(1, 1, 1, 0.28f)).At(new Vector2(0, 0), new Vector2(200, 220));
+        pad.raycastTarget = true;
+        var knob = UIFactory.Image("Knob", pad.transform, new Vector2(100), UISprites.circle, new Color(1, 1, 1, 0.55f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var js = pad.gameObject.AddComponent<GarageJoystick>();
+        js.knob = knob.rectTransform;
+        m.joystickCanvas = joy.gameObject;
+    }
+
+    static void BuildTuning(MainMenuManager m)
+    {
+        var c = UIFactory.Canvas("customizeCarCanvas", 10);
+        var side = UIFactory.Panel("TuningPanel", c.transform, new Vector2(620, 900), dark).At(new Vector2(0, 0.5f), new Vector2(40, -20));
+        var rt = c.gameObject.AddComponent<RealTimeVehicleModification>();
+        m.realTimeVehicleModification = rt;
+        IconTap("Back", side.transform, UIIcon.ArrowLeft, 84).At(new Vector2(0, 1), new Vector2(24, -24));
+        var menus = new GameObject?[8];
+        RectTransform Sub(int i, string title)
+        {
+            var r = UIFactory.Rect("Menu_" + (Enums.Menus)i, side.transform, Vector2.Zero);
+            r.Stretch(24, 24, 24, 130);
+            Label("Title", side.transform.Find("Menu_" + (Enums.Menus)i)!, title, 44, new Vector2(0.5f, 1), new Vector2(0, 100), new Vector2(560, 70), bold: true);
+            var mi = r.gameObject.AddComponent<MenuItemScript>();
+            mi.menuName = title;
+            r.gameObject.SetActive(false);
+            menus[i] = r.gameObject;
+            return r;
+        }
+        var main = Sub(0, "TUNING");
+        string[] buttons = { "Wheels", "Paint", "CarAndGlass", "TyreAndDisk", "Suspension", "Systems", "Technical" };
+        string[] labels = { "WHEELS", "PAINT", "BODY & GLASS", "CALIPERS & DISKS", "SUSPENSION", "SYSTEMS", "ENGINE" };
+        for (int i = 0; i < buttons.Length; i++)
+            Tap(buttons[i], main.transform, labels[i], new Vector2(520, 84), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(0, -20 - i * 100));
+        var wheels = Sub(1, "WHEELS");
+        wheels.gameObject.GetComponent<MenuItemScript>()!.camera = Enums.Cameras.Wheel;
+        Sub(2, "PAINT");
+        Sub(3, "BODY & GLASS");
+        Sub(4, "CALIPERS & DISKS");
+        Sub(5, "ENGINE");
+        var susp = Sub(6, "SUSPENSION");
+        rt.frontHeightSlider = Row(susp, "FrontHeight", "FRONT HEIGHT", 0);
+        rt.backHeightSlider = Row(susp, "BackHeight", "REAR HEIGHT", 1);
+        rt.suspension = Row(susp, "Suspension", "STIFFNESS", 2);
+        rt.wheelCamberSlider = Row(susp, "Camber", "CAMBER", 3);
+        rt.wheelSizeSlider = Row(susp, "WheelSize", "WHEEL SIZE", 4);
+        rt.wheelThicknesSlider = Row(susp, "WheelThickness", "WHEEL WIDTH", 5);
+        var sys = Sub(7, "SYSTEMS");
+        rt.antiRollSlider = Row(sys, "AntiRoll", "STABILITY", 0);
+        rt.tcSlider = Row(sys, "TC", "TRACTION CONTROL", 1);
+        rt.brakeAssistSlider = Row(sys, "BrakeAssist", "ANTI-LOCK", 2);
+        rt.steeringAssistSlider = Row(sys, "SteeringAssist", "STEERING AID", 3);
+        rt.engineBalanceSlider = Row(sys, "EngineBalance", "DRIVE (RWD-AWD-FWD)", 4, 0, 2, true);
+        rt.brakeBalanceSlider = Row(sys, "BrakeBalance", "BRAKE BALANCE", 5);
+        rt.engineBalanceSlider.interactable = false; rt.brakeBalanceSlider.interactable = false;
+        rt.menus = menus;
+        m.customizeCarCanvas = c.gameObject;
+        c.gameObject.SetActive(false);
+    }
+
+    static Slider Row(RectTransform parent, string name, string label, int row, float min = 0, float max = 1, bool whole = false)
+    {
+        Label(name + "Label", parent.transform, label, 28, new Vector2(0.5f, 1), new Vector2(0, -20 - row * 112), new Vector2(540, 40), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
+        var s = UIFactory.Slider(name + "Slider", parent.transform, 540, min, max, min, whole);
+        s.At(new Vector2(0.5f, 1), new Vector2(0, -66 - row * 112));
+        return s;
+    }
+
+    static void BuildModePage(MainMenuManager m)
+    {
+        var (c, body) = Page("chooseModeCanvas", "CHOOSE GAME MODE", "BackScene");
+        var s = c.gameObject.AddComponent<ChooseGameModeScript>();
+        s.backButton = c.transform.Find("TitleBar")?.Find("BackScene")?.gameObject;
+        RectTransform Anchor(string n, float x) { var r = UIFactory.Rect(n, body.transform, new Vector2(1500, 560)); r.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(1500, 560)); return r; }
+        s.leftPosition = Anchor("LeftPosition", -2200);
+        s.middlePosition = Anchor("MiddlePosition", 0);
+        s.rightPosition = Anchor("RightPosition", 2200);
+        s.typesHolder_1 = Anchor("TypesHolder_1", 0);
+        s.typesHolder_2 = Anchor("TypesHolder_2", 2200);
+        (string mode, string title, string info, UIIcon icon, Color col)[] modes =
+        {
+            ("Levels", "MISSIONS", "Six missions for every car", UIIcon.Flag, new Color(0.95f, 0.42f, 0.12f)),
+            ("Local", "FREE RIDE", "Roam the cities as you like", UIIcon.Home, new Color(0.2f, 0.6f, 0.95f)),
+            ("Online", "ONLINE", "Race other drivers", UIIcon.Heart, new Color(0.55f, 0.3f, 0.9f)),
+            ("Arena", "ARENA", "Last car standing wins", UIIcon.Trophy, new Color(0.9f, 0.2f, 0.25f)),
+            ("Pursuit", "POLICE PURSUIT", "Escape the police", UIIcon.Light, new Color(0.15f, 0.45f, 0.85f)),
+            ("Traffic", "TRAFFIC", "Weave through the traffic", UIIcon.Play, new Color(0.2f, 0.72f, 0.4f)),
+        };
+        var icons = new GameObject[6];
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var holder = i < 3 ? s.typesHolder_1 : s.typesHolder_2;
+            var (mode, title, info, icon, col) = modes[i];
+            var card = UIFactory.Rect("Card_" + mode, holder.transform, new Vector2(460, 540));
+            card.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(((i % 3) - 1) * 500, 0), new Vector2(460, 540));
+            var btn = UIFactory.Button("Mode_" + mode, card.transform, "", new Vector2(460, 540), col);
+            btn.GetComponent<RectTransform>()!.PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 540));
+            var go = btn.gameObject;
+            btn.onClick.AddListener(() => s.onChooseGameMode(mode, go));
+            UIFactory.Image("Glyph", btn.transform, new Vector2(200), UISprites.Icon(icon), new Color(1, 1, 1, 0.92f)).At(new Vector2(0.5f, 0.5f), new Vector2(0, 70));
+            Label("Title", btn.transform, title, 46, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, 70), bold: true);
+            Label("Info", btn.transform, info, 26, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(420, 60), color: new Color(1, 1, 1, 0.8f));
+            icons[i] = go;
+        }
+        s.missionPlayIcon = icons[0]; s.freeRidePlayIcon = icons[1]; s.onlinePlayIcon = icons[2];
+        s.arenaPlayIcon = icons[3]; s.policePursuitPlayIcon = icons[4]; s.trafficPlayIcon = icons[5];
+        IconTap("ModesNext", body.transform, UIIcon.ArrowRight, 110, dark).At(new Vector2(1, 0.5f), new Vector2(-70, 0));
+        IconTap("ModesPrevious", body.transform, UIIcon.ArrowLeft, 110, dark).At(new Vector2(0, 0.5f), new Vector2(70, 0));
+        m.chooseModeCanvas = c.gameObject;
+    }
+
+    static void BuildLevelPage(MainMenuManager m)
+    {
+        var (c, body) = Page("chooseLevels", "MISSIONS", "LevelsBack");
+        var page = c.gameObject.AddComponent<ChooseLevelPageScript>();
+        page.currentCarName = Label("CurrentCarName", body.transform, "", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 60), color: gold, bold: true);
+        var locked = UISprites.Icon(UIIcon.Lock);
+        for (int i = 0; i < 6; i++)
+        {
+            int col = i % 3, row = i / 3;
+            var btn = UIFactory.Button("Level_" + i, body.transform, "", new Vector2(460, 330), new Color(0.13f, 0.15f, 0.2f, 0.95f));
+            btn.GetComponent<RectTransform>()!.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2((col - 1) * 500, 150 - row * 370), new Vector2(460, 330));
+            var item = btn.gameObject.AddComponent<LevelSelectorItemScript>();
+            btn.onClick.AddListener(item.onClick);
+            Label("Number", btn.transform, (i + 1).ToString(), 40, new Vector2(0, 1), new Vector2(40, -36), new Vector2(80, 60), bold: true, color: accent);
+            item.levelImage = UIFactory.Image("LevelImage", btn.transform, new Vector2(150), null, Color.white).At(new Vector2(0.5f, 0.5f), new Vector2(0, 45));
+            item.lockedSprite = locked;
+            item.typeText = Label("Type", btn.transform, "", 32, new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(440, 50), bold: true);
+            item.stars = new Image?[3];
+            for (int k = 0; k < 3; k++)
+                item.stars[k] = UIFactory.Image("Star" + k, btn.transform, new Vector2(56), UISprites.Icon(UIIcon.Star), Color.white).At(new Vector2(0.5f, 0), new Vector2((k - 1) * 66, 40));
+            page.levelItems[i] = item;
+        }
+        m.chooseLevels = c.gameObject;
+    }
+
+    static void BuildMapCarousel(MainMenuManager m)
+    {
+        var (c, body) = Page("chooseSceneCanvas", "FREE RIDE", "BackScene");
+        var s = c.gameObject.AddComponent<ChooseSceneScript>();
+        var frame = UIFactory.Panel("PictureFrame", body.transform, new Vector2(1120, 640), dark).At(new Vector2(0.5f, 0.5f), new Vector2(0, 60));
+        s.sceneImage = UIFactory.Image("SceneImage", frame.transform, new Vector2(1080, 600), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        s.sceneName = Label("SceneName", body.transform, "", 60, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1000, 80), bold: true);
+        s.infoAboutScene = Label("InfoAboutScene", body.transform, "", 30, new Vector2(0.5f, 0), new Vector2(0, 175), new Vector2(1200, 50), color: UITheme.textDim);
+        var money = UIFactory.Panel("MoneyPanel", body.transform, new Vector2(320, 70), dark).At(new Vector2(1, 1), new Vector2(-40, -30));
+        s.moneyText = Label("MoneyText", money.transform, "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60), color: gold, bold: true);
+        IconTap("LeftScene", body.transform, UIIcon.ArrowLeft, 120, dark).At(new Vector2(0.5f, 0.5f), new Vector2(-680, 60));
+        IconTap("RightScene", body.transform, UIIcon.ArrowRight, 120, dark).At(new Vector2(0.5f, 0.5f), new Vector2(680, 60));
+        Tap("StartGame", body.transform, "DRIVE", new Vector2(420, 110), accent, 50).At(new Vector2(0.5f, 0), new Vector2(0, 50));
+        s.initScenes = MapEntries();
+        m.chooseSceneCanvas = c.gameObject;
+    }
+
+    /// <summary>The three cities, with their loading pictures when the maps have painted them.</summary>
+    public static InitScene[] MapEntries()
+    {
+        (string name, string scene, string info, Color top, Color bottom, Color city)[] maps =
+        {
+            ("SOLT LAKE", "Solt Lake", "Wide avenues between the lake and the hills", new Color(0.98f, 0.6f, 0.3f), new Color(0.3f, 0.15f, 0.35f), new Color(0.1f, 0.06f, 0.12f)),
+            ("KATANIA", "Katania", "Old town lanes under the volcano", new Color(0.35f, 0.62f, 0.95f), new Color(0.95f, 0.85f, 0.7f), new Color(0.2f, 0.22f, 0.28f)),
+            ("NEW YORK", "New York", "Night towers and long straight blocks", new Color(0.06f, 0.08f, 0.22f), new Color(0.35f, 0.18f, 0.5f), new Color(0.03f, 0.03f, 0.06f)),
+        };
+        var list = new InitScene[maps.Length];
+        for (int i = 0; i < maps.Length; i++)
+        {
+            var (name, scene, info, top, bottom, city) = maps[i];
+            var sprite = UISprites.ByPath("LoadingImages/" + scene) ?? UISprites.ByPath("LoadingImages/Loading" + (i + 1))
+                ?? Poster(scene, top, bottom, city, i);
+            list[i] = new InitScene { sceneName = name, sceneNameInPlayerSettings = scene, sceneSprite = sprite, infoAboutScene = info };
+        }
+        return list;
+    }
+
+    static void BuildTrafficPage(MainMenuManager m)
+    {
+        var (c, body) = Page("chooseTrafficMenu", "TRAFFIC", "TrafficBack");
+        var t = c.gameObject.AddComponent<ChooseTrafficMenu>();
+        t.highScore = Label("HighScore", body.transform, "", 40, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1000, 60), color: gold, bold: true);
+        t.backButton = c.transform.Find("TitleBar")?.Find("TrafficBack")?.gameObject.GetComponent<Button>();
+        c.gameObject.AddComponent<PageBack>().backName = "TrafficBack";
+        m.chooseTrafficMenu = t;
+    }
+
+    static void BuildSettings(MainMenuManager m)
+    {
+        var c = UIFactory.Canvas("settingsCanvas", 20);
+        UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
+        var panel = UIFactory.Panel("SettingsPanel", c.transform, new Vector2(900, 620), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var sp = panel.gameObject.AddComponent<SettingsPanel>();
+        Label("Title", panel.transform, "SETTINGS", 54, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 80), bold: true);
+        IconTap("SettingsClose", panel.transform, UIIcon.Cross, 76).At(new Vector2(1, 1), new Vector2(-30, -30));
+        Label("QualityLabel", panel.transform, "GRAPHICS", 32, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(800, 50), color: UITheme.textDim, bold: true);
+        Image Mark(Button b) { var i = UIFactory.Image("Chosen", b.transform, new Vector2(230, 8), null, accent).At(new Vector2(0.5f, 0), new Vector2(0, 4)); i.enabled = false; return i; }
+        var low = Tap("LowQuality", panel.transform, "LOW", new Vector2(240, 90), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(-260, -240));
+        var med = Tap("MediumQuality", panel.transform, "MEDIUM", new Vector2(240, 90), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(0, -240));
+        var high = Tap("HighQuality", panel.transform, "HIGH", new Vector2(240, 90), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(260, -240));
+        sp.low = low; sp.medium = med; sp.high = high;
+        sp.lowMark = Mark(low); sp.mediumMark = Mark(med); sp.highMark = Mark(high);
+        var tog = UIFactory.Toggle("SoundToggle", panel.transform, "SOUND OFF", width: 520);
+        tog.At(new Vector2(0.5f, 1), new Vector2(0, -420));
+        sp.soundToggle = tog;
+        c.gameObject.SetActive(false);
+        m.settingsCanvas = c.gameObject;
+        // the gear button lives on the always-shown HUD; its opener polls while the page is closed
+        var opener = new GameObject("SettingsOpener").AddComponent<SettingsOpener>();
+        opener.panel = c.gameObject;
+    }
+
+    static void BuildNamePopup(MainMenuManager m)
+    {
+        var c = UIFactory.Canvas("playerNamePopUp", 30);
+        UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
+        var panel = UIFactory.Panel("NamePanel", c.transform, new Vector2(800, 380), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label("Title", panel.transform, "YOUR NAME", 48, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(700, 70), bold: true);
+        var field = UIFactory.InputField("PlayerNameInputField", panel.transform, "Driver name", 640);
+        field.At(new Vector2(0.5f, 0.5f), new Vector2(0, 0));
+        m.playerNameInputField = field;
+        UIFactory.Button("NameDone", panel.transform, "OK", new Vector2(260, 84), accent, () => m.onPressButtonAboutPlayerName(false)).At(new Vector2(0.5f, 0), new Vector2(0, 40));
+        c.gameObject.SetActive(false);
+        m.playerNamePopUp = c.gameObject;
+    }
+
+    static void BuildNotice(MainMenuManager m)
+    {
+        var c = UIFactory.Canvas("NoticePopUp", 35);
+        UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
+        var panel = UIFactory.Panel("NoticePanel", c.transform, new Vector2(1000, 420), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label("Title", panel.transform, "SAVED DATA RESET", 46, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(900, 70), color: UITheme.warn, bold: true);
+        var t = Label("NoticeText", panel.transform, "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 160));
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        UIFactory.Button("NoticeOk", panel.transform, "OK", new Vector2(260, 84), accent, () => c.gameObject.SetActive(false)).At(new Vector2(0.5f, 0), new Vector2(0, 40));
+        c.gameObject.SetActive(false);
+        m.noticePopUp = c.gameObject; m.noticeText = t;
+    }
+}
