@@ -85,7 +85,7 @@ public sealed class CarContentTests : IDisposable
         Assert.True(parts.capsuleColliders!.GetComponentsInChildren<CapsuleCollider>(true).Length >= 2);
         var markers = parts.customizeMarkers!.transform.Cast<Transform>().ToList();
         Assert.NotEmpty(markers);
-        Assert.All(markers, m => { Assert.EndsWith("customize", m.gameObject.name); Assert.Equal(9, m.gameObject.layer); Assert.NotNull(m.GetComponent<Collider>()); });
+        Assert.All(markers, m => { Assert.EndsWith("customize", m.gameObject.name); Assert.Equal(9, m.gameObject.layer); Assert.True(m.GetComponent<Collider>()!.isTrigger); });
         Assert.Contains(parts.brakeLights!, parts.carController!.brakeLights);
         Assert.NotNull(Resources.Load<Sprite>("Vehicles/Icons/" + name));
 

@@ -410,7 +410,9 @@ public static class CarTemplateBuilder
             {
                 var g = Child(name, markers.transform, p, GameLayers.Customize);
                 MeshRenderer.Attach(g, markerMesh!, markMat).castShadows = false;
-                g.AddComponent<SphereCollider>().radius = 0.25f;
+                var mc = g.AddComponent<SphereCollider>();
+                mc.radius = 0.25f;
+                mc.isTrigger = true; // a tap target, never a bump on the car
             }
             parts.customizeMarkers = markers;
             if (!GarageOnly.InGarage()) markers.SetActive(false);
