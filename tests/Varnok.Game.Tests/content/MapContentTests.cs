@@ -115,6 +115,8 @@ public sealed class MapContentTests
         Assert.Equal(6, a.startPositions.Count);
         Assert.True(a.botSpawnPoints.Count >= 4);
         Assert.True(Children("CameraStartPosition") >= 3);
+        Assert.NotNull(GameObject.FindWithTag("Levels"));
+        Assert.NotNull(GameObject.FindWithTag("StartPosition"));
         Assert.Equal(a.cameraPoints.Count, Children("CameraStartPosition"));
         // each platform is solid ground of its own
         foreach (var p in a.spawnPlatforms)

@@ -18,9 +18,17 @@ public sealed class ArenaMap : IContentModule
         return d < 60 ? 0 : MathF.Pow((d - 60) / 35f, 2) * 14f;
     }
 
+    // the banked rim in red and white bands, so its slope reads against the fog
+    static Color RimColour(float x, float z, float h)
+    {
+        if (h < 0.4f) return new Color(0.3f, 0.31f, 0.34f);
+        int band = (int)MathF.Floor((MathF.Atan2(z, x) + MathF.PI) / MathF.PI * 12);
+        return band % 2 == 0 ? new Color(0.8f, 0.18f, 0.12f) : new Color(0.92f, 0.92f, 0.9f);
+    }
+
     public static MapKit Build()
     {
-        var k = new MapKit(Name, 120, 404) { ground = Height, groundColour = (x, z, h) => h > 0.5f ? new Color(0.5f, 0.5f, 0.54f) : new Color(0.36f, 0.37f, 0.4f) };
+        var k = new MapKit(Name, 120, 404) { ground = Height, groundColour = RimColour };
         static Vector2 P(float x, float z) => new(x, z);
         k.BuildTerrainAndRoads(cells: 48);
         // the outer wall and floodlight masts
@@ -74,6 +82,8 @@ public sealed class ArenaMap : IContentModule
         }
         ring.gameObject.AddComponent<Varnok.Platform.Vehicles.AIWaypointsContainer>();
         for (int i = 0; i < 12; i++) k.anchors.coinSpots.Add(k.Anchor("CoinSpots", $"Coin {i + 1}", new Vector3(MathF.Sin(i * 0.52f) * 40, 1f, MathF.Cos(i * 0.52f) * 40), P(1, 0)));
+        // the set-up of every mode but levels waits for this root to remove it
+        new GameObject("Levels", k.root.transform) { tag = "Levels" };
         k.AddBoundary(40);
         k.Lighting();
         k.Finish();
