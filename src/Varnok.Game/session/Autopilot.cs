@@ -12,6 +12,8 @@ public class Autopilot : Behaviour
     AIWaypointsContainer? route;
     float nextLog;
     float bendSpeed = 130f;
+    float stuckFor;
+    bool countdownDone;
 
     public static Autopilot? current;
 
@@ -105,7 +107,40 @@ public class Autopilot : Behaviour
             Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[autopilot] pos ({0:F0},{1:F1},{2:F0}) goal ({3:F0},{4:F1},{5:F0}) {6:F0} km/h passed {7}",
                 p.X, p.Y, p.Z, target.X, target.Y, target.Z, car?.speed ?? 0, LevelsManagerScript.getPassedChekpointsCount()));
         }
-        ai.enabled = !MobileControls.locked && (GameManager.Instance.gameType != Enums.GameType.Levels || GameManager.Instance.levelTimerStart);
+        towWhenStuck();
+        ai.enabled = mayDrive();
+    }
+
+    /// <summary>
+    /// From the end of the start countdown until an end screen locks the inputs. A finish reached with
+    /// gates missing stops the clock for good, yet the missing gates still count: keep driving for them.
+    /// </summary>
+    bool mayDrive()
+    {
+        if (GameManager.Instance.gameType != Enums.GameType.Levels || GameManager.Instance.levelTimerStart) countdownDone = true;
+        return countdownDone && !MobileControls.locked;
+    }
+
+    /// <summary>A car stuck off the road for 4 s is towed back onto the road loop, facing along it.</summary>
+    void towWhenStuck()
+    {
+        var car = ai?.carController;
+        bool driving = mayDrive();
+        if (car == null || !driving || car.speed > 4f) { stuckFor = 0; return; }
+        stuckFor += Time.deltaTime;
+        if (stuckFor < 4f) return;
+        stuckFor = 0;
+        var loop = FindObjectsOfType<AIWaypointsContainer>().FirstOrDefault(c => c != route && c.waypoints.Count > 2);
+        if (loop == null) return;
+        int i = loop.Nearest(transform.position);
+        var here = loop.waypoints[i]; var next = loop.waypoints[(i + 1) % loop.waypoints.Count];
+        if (here == null || next == null) return;
+        var d = next.position - here.position;
+        Debug.Log("[autopilot] towed back to the road");
+        car.rigid.MovePosition(here.position + new Vector3(0, 0.4f, 0));
+        car.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+        car.rigid.velocity = Vector3.Zero;
+        car.rigid.angularVelocity = Vector3.Zero;
     }
 
     /// <summary>On a map with a road loop, the way to the goal follows the loop: a point two waypoints ahead, until the goal is near.</summary>
@@ -133,7 +168,7 @@ public class Autopilot : Behaviour
             if (a == null || b == null || c == null) continue;
             var u = b.position - a.position; var v = c.position - b.position; u.Y = v.Y = 0;
             float cos = Vector3.Dot(Vector3.Normalize(u), Vector3.Normalize(v));
-            if (cos < 0.85f) bendSpeed = Math.Min(bendSpeed, 55f + 20f * k);
+            if (cos < 0.85f) bendSpeed = Math.Min(bendSpeed, 45f + 20f * k);
         }
         return wp != null ? wp.position : target;
     }

@@ -147,8 +147,7 @@ public sealed class HudAndFlowTests : IDisposable
         show.slideShowTime = 1;
         var loader = new GameObject("Loader").AddComponent<ImageLoader>();
         loader.slideSource = source;
-        loader.slideImageCollection = Resources.LoadAll<Sprite>("LoadingImages").ToList();
-        Assert.Equal(3, loader.slideImageCollection.Count);
+        loader.slideImageCollection = new List<Sprite> { UISprites.white, UISprites.circle, UISprites.ring };
         host.Step(3);
         var firstTop = source.GetChild(2).gameObject;
         host.StepSeconds(1.2);

@@ -10,16 +10,16 @@ public sealed class CourseParts : IContentModule
 
     static Material Mat(Color c) => new(c) { specular = 0.2f, gloss = 0.4f };
 
-    /// <summary>A gate 14 m wide: the origin hangs 2.5 m above the road, so the goal sits on the road.</summary>
+    /// <summary>A gate 18 m wide: the origin hangs 2.5 m above the road, so the goal sits on the road.</summary>
     static void BuildCheckpoint(GameObject root)
     {
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(14, 6, 3);
+        trigger.size = new Vector3(18, 6, 3);
         root.AddComponent<CheckpointScript>();
         var post = MeshBuilder.Box(0.5f, 5.5f, 0.5f);
         var mat = Mat(new Color(1f, 0.55f, 0.1f));
-        foreach (float x in new[] { -7f, 7f })
+        foreach (float x in new[] { -9f, 9f })
         {
             var p = new GameObject("Post", root.transform);
             p.transform.localPosition = new Vector3(x, 0.25f, 0);
@@ -27,7 +27,7 @@ public sealed class CourseParts : IContentModule
         }
         var banner = new GameObject("Flag", root.transform);
         banner.transform.localPosition = new Vector3(0, 2.6f, 0);
-        MeshRenderer.Attach(banner, MeshBuilder.Box(14.5f, 1.0f, 0.2f), Mat(new Color(0.15f, 0.55f, 1f)));
+        MeshRenderer.Attach(banner, MeshBuilder.Box(18.5f, 1.0f, 0.2f), Mat(new Color(0.15f, 0.55f, 1f)));
         banner.AddComponent<CheckpointFlagScript>();
     }
 
