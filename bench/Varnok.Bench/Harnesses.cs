@@ -21,5 +21,10 @@ public static class Harnesses
 public static partial class Registry
 {
     static partial void RegisterMore();
-    public static void RegisterAll() => RegisterMore();
+    public static void RegisterAll()
+    {
+        RegisterMore();
+        Rendering.RenderBenchEntry.Register();
+        Content.MapFrameBenchEntry.Register();
+    }
 }

@@ -81,6 +81,8 @@ public class Autopilot : Behaviour
         ai.nextWaypointPassRadius = 0;
         ai.targetTag = "";
         ai.limitSpeed = true;
+        // the route keeps to the road; swerving for lamp posts only pushed the car off it
+        ai.obstacleLayers = 0;
         ai.maximumSpeed = 110f;
         Update();
     }
@@ -119,6 +121,9 @@ public class Autopilot : Behaviour
         // two ahead, but not past the goal's waypoint
         int ahead = (iGoal - iCar + n) % n;
         if (ahead <= 1 || ahead > n - 2) return target;
+        // off the road: back to the loop first
+        var near = loop.waypoints[iCar];
+        if (near != null && Vector3.Distance(near.position with { Y = self.Y }, self) > 12f) { bendSpeed = 40f; return near.position; }
         var wp = loop.waypoints[(iCar + Math.Min(2, ahead)) % n];
         // ease off before a bend of the loop
         bendSpeed = 130f;

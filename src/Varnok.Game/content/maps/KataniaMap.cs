@@ -55,6 +55,7 @@ public sealed class KataniaMap : IContentModule
         k.AddPark(P(300, 100), P(60, 50), 35, MapKit.TreeKind.Pine);
         k.AddParkingLot(P(500, SeaFront + 80), 90, 2, 12);
 
+        k.roadSink = 0.9f;
         k.BuildTerrainAndRoads(cells: 96);
         k.AddWater(P(0, SeaFront - 400), P(2400, 700), 0f);
 

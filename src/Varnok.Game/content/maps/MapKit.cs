@@ -37,6 +37,8 @@ public sealed class MapKit
     public Func<float, float, float> ground = (_, _) => 0f;
     public Func<float, float, float, Color> groundColour = (_, _, _) => new Color(0.42f, 0.5f, 0.3f);
     public readonly List<Road> roads = new();
+    /// <summary>How far the ground is dropped under and beside roads; hilly maps need more, so the coarse ground never covers a road.</summary>
+    public float roadSink = 0.06f;
     public readonly GameObject root;
     public readonly MapAnchors anchors;
     public readonly bool night;
@@ -60,7 +62,7 @@ public sealed class MapKit
         buckets[Bucket.Mark] = new(new Material(Color.white) { name = name + " paint", specular = 0.05f, gloss = 0.2f }, GroundLayer, false, false);
         buckets[Bucket.Walk] = new(new Material(Color.white) { name = name + " concrete", mainTexture = MapTextures.Paving(), specular = 0.03f, gloss = 0.15f }, GroundLayer, true, false);
         buckets[Bucket.Build] = new(new Material(Color.white) { name = name + " facades", mainTexture = MapTextures.Facade(night), specular = 0.15f, gloss = 0.5f,
-            emission = night ? new Color(0.16f, 0.14f, 0.1f) : Color.black }, 0, true, true);
+            emission = night ? new Color(0.3f, 0.26f, 0.17f) : Color.black }, 0, true, true);
         buckets[Bucket.Solid] = new(new Material(Color.white) { name = name + " solid", specular = 0.05f, gloss = 0.2f }, 0, true, true);
         buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayers.Tree, true, true);
         buckets[Bucket.Prop] = new(new Material(Color.white) { name = name + " props", specular = 0.3f, gloss = 0.5f }, 0, true, true);
@@ -354,7 +356,7 @@ public sealed class MapKit
                         float x = x0 + i * cell, z = z0 + j * cell;
                         float h = H(x, z);
                         float clear = RoadClearance(new Vector2(x, z));
-                        if (clear < 3.5f + cell * 0.75f) h -= 0.9f;
+                        if (clear < 3.5f + cell * 0.75f) h -= roadSink;
                         float e = 2f;
                         var n = Vector3.Normalize(new Vector3(H(x - e, z) - H(x + e, z), 2 * e, H(x, z - e) - H(x, z + e)));
                         mb.color = groundColour(x, z, h);

@@ -23,7 +23,7 @@ public static class MapPreview
         CarVisuals.Attach(car, new Color(0.85f, 0.12f, 0.08f));
         var camGo = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.nearClipPlane = 0.2f; cam.farClipPlane = 650f;
+        cam.nearClipPlane = 0.2f; cam.farClipPlane = 450f;
         var chase = camGo.AddComponent<CarCamera>();
         chase.SetTarget(car);
         VehicleSceneManager.activePlayerCamera = chase;

@@ -30,6 +30,7 @@ public sealed class OnlineMap : IContentModule
             P(-600, -650), P(-600, -450), P(-450, -300), P(-550, -100), P(-350, 50), P(-100, -50), P(100, -250), P(350, -300), P(550, -150),
             P(500, 100), P(250, 200), P(150, 400), P(350, 550), P(600, 620)) });
         var village = k.AddRoad(9, P(80, 330), P(260, 330));
+        k.roadSink = 0.9f;
         k.BuildTerrainAndRoads(cells: 84);
         float len = MapKit.Length(course);
         // verges: trees in groves, barriers on the outside of the tight turns

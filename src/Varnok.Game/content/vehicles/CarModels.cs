@@ -111,7 +111,7 @@ public static class CarModels
             tailLamps = Pairs(new Lamp(0.62f, 0.78f, -2.32f, 0.42f, 0.05f)),
             grilles = new[] { B(0.17f, 0.48f, 2.33f, 0.26f, 0.09f, 0.06f), B(-0.17f, 0.48f, 2.33f, 0.26f, 0.09f, 0.06f), B(0, 0.3f, 2.3f, 1.3f, 0.1f, 0.08f) },
             paintParts = new[] { B(0.82f, 1.02f, -1.55f, 0.16f, 0.08f, 1.05f), B(-0.82f, 1.02f, -1.55f, 0.16f, 0.08f, 1.05f) },
-            carbonParts = new[] { B(0, 0.9f, -1.6f, 1.1f, 0.04f, 0.9f), B(0, 0.62f, 1.45f, 1.2f, 0.1f, 0.6f) },
+            carbonParts = new[] { B(0, 0.9f, -1.6f, 1.1f, 0.04f, 0.9f), B(0, 0.775f, 1.35f, 1.0f, 0.03f, 0.9f), B(0, 1.325f, -0.3f, 1.16f, 0.035f, 0.72f), B(0.955f, 0.33f, 0.05f, 0.05f, 0.16f, 2.9f), B(-0.955f, 0.33f, 0.05f, 0.05f, 0.16f, 2.9f) },
             bodyColor = Palette.Bytes(255, 127, 36), exhausts = 0, exhaustY = 0.35f,
         });
         Add(new CarModel

@@ -56,6 +56,9 @@ public sealed class CarTyreSmoke : Behaviour
         ps.coneAngle = 50f;
         ps.startSpeedMin = 0.4f; ps.startSpeedMax = 1.4f;
         ps.shapeRadius = 0.12f;
+        // a cloud that swells to a few metres and lifts clear of the car instead of burying it
+        ps.endSizeFactor = 3.6f;
+        ps.gravity = new Vector3(0, 0.7f, 0);
         return ps;
     }
 
@@ -132,8 +135,8 @@ public sealed class CarTyreSmoke : Behaviour
     {
         if (c == lastColor || system == null) return;
         lastColor = c;
-        system.startColor = new Color(c.r, c.g, c.b, 0.5f);
-        system.midColor = new Color(Mathf.Lerp(c.r, 1f, 0.15f), Mathf.Lerp(c.g, 1f, 0.15f), Mathf.Lerp(c.b, 1f, 0.15f), 0.3f);
+        system.startColor = new Color(c.r, c.g, c.b, 0.42f);
+        system.midColor = new Color(Mathf.Lerp(c.r, 1f, 0.15f), Mathf.Lerp(c.g, 1f, 0.15f), Mathf.Lerp(c.b, 1f, 0.15f), 0.24f);
         system.endColor = new Color(Mathf.Lerp(c.r, 1f, 0.3f), Mathf.Lerp(c.g, 1f, 0.3f), Mathf.Lerp(c.b, 1f, 0.3f), 0f);
     }
 }

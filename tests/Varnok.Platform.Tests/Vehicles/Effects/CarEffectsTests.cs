@@ -85,7 +85,7 @@ public class CarEffectsTests
         {
             host.StepSeconds(4);
             var ps = smoke.system!;
-            Assert.Equal(new Color(0.9f, 0.2f, 0.1f, 0.5f), ps.startColor);
+            Assert.Equal(new Color(0.9f, 0.2f, 0.1f, 0.42f), ps.startColor);
             Assert.InRange(ps.particleCount, 1, CarTyreSmoke.maxParticlesPerCar / 4);
         }
         finally { CarTyreSmoke.qualityMultiplier = 1f; }
