@@ -58,6 +58,14 @@ public sealed class GarageScene : IContentModule
         cc.wheelCamera = wheelView.transform;
         cc.distance = (look - camGo.transform.position).Length();
 
+        // the paint reflects the hall, captured from inside the car's spot without the car itself
+        var probe = new GameObject("CubemapController");
+        probe.transform.position = spot + new Vector3(0, 0.9f, 0);
+        var cube = probe.AddComponent<CubemapController>();
+        cube.cubemapSize = 128;
+        cube.cullingMask = ~((1 << GameLayers.Car) | (1 << GameLayers.Customize) | (1 << GameLayers.Character));
+        cube.farClip = 40f;
+
         BuildMechanic();
         BuildPlayerFigure();
 
