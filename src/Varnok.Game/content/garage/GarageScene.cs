@@ -39,7 +39,7 @@ public sealed class GarageScene : IContentModule
 
         var spotGo = new GameObject("PlaceToCarInstantiate");
         spotGo.transform.position = spot + new Vector3(0, 0.08f, 0);
-        spotGo.transform.rotation = Quat.Euler(0, 150, 0);
+        spotGo.transform.rotation = Quat.Euler(0, 150, 0); // keep in step with the wheel view below
 
         // camera: a three-quarter view of the car on the spot
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -49,11 +49,22 @@ public sealed class GarageScene : IContentModule
         camGo.transform.position = look + new Vector3(-5.4f, 1.55f, -5.6f);
         camGo.transform.rotation = Quat.LookRotation(Vector3.Normalize(look - camGo.transform.position));
         var wheelView = new GameObject("WheelCameraPosition");
-        wheelView.transform.position = spot + new Vector3(-2.3f, 0.55f, -2.6f);
-        wheelView.transform.rotation = Quat.LookRotation(Vector3.Normalize(spot + new Vector3(-0.85f, 0.35f, -1.2f) - wheelView.transform.position));
+        var carRot = Quat.Euler(0, 150, 0);
+        var frontLeft = spot + Vector3.Transform(new Vector3(-0.85f, 0.35f, 1.35f), carRot);
+        var outward = Vector3.Transform(new Vector3(-1f, 0, 0.35f), carRot);
+        wheelView.transform.position = frontLeft + Vector3.Normalize(outward) * 2.6f + new Vector3(0, 0.45f, 0);
+        wheelView.transform.rotation = Quat.LookRotation(Vector3.Normalize(frontLeft - wheelView.transform.position));
         var cc = camGo.AddComponent<CameraController>();
         cc.wheelCamera = wheelView.transform;
         cc.distance = (look - camGo.transform.position).Length();
+
+        // the paint reflects the hall, captured from inside the car's spot without the car itself
+        var probe = new GameObject("CubemapController");
+        probe.transform.position = spot + new Vector3(0, 0.9f, 0);
+        var cube = probe.AddComponent<CubemapController>();
+        cube.cubemapSize = 128;
+        cube.cullingMask = ~((1 << GameLayers.Car) | (1 << GameLayers.Customize) | (1 << GameLayers.Character));
+        cube.farClip = 40f;
 
         BuildMechanic();
         BuildPlayerFigure();
@@ -207,9 +218,13 @@ public sealed class GarageScene : IContentModule
             Tap(buttons[i], main.transform, labels[i], new Vector2(520, 84), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(0, -20 - i * 100));
         var wheels = Sub(1, "WHEELS");
         wheels.gameObject.GetComponent<MenuItemScript>()!.camera = Enums.Cameras.Wheel;
-        Sub(2, "PAINT");
-        Sub(3, "BODY & GLASS");
-        Sub(4, "CALIPERS & DISKS");
+        WheelList(wheels, ChooseDisksAndTyres.DiskOrTyre.Disk, -143);
+        WheelList(wheels, ChooseDisksAndTyres.DiskOrTyre.Tyre, 143);
+        Picker(Sub(2, "PAINT"), Enums.Colors.Body, 326, 0);
+        Picker(Sub(3, "BODY & GLASS"), Enums.Colors.Glass, 326, 0);
+        var cd = Sub(4, "CALIPERS & DISKS");
+        Picker(cd, Enums.Colors.Caliper, 250, 0);
+        Picker(cd, Enums.Colors.Disk, 250, -360);
         Sub(5, "ENGINE");
         var susp = Sub(6, "SUSPENSION");
         rt.frontHeightSlider = Row(susp, "FrontHeight", "FRONT HEIGHT", 0);
@@ -229,6 +244,69 @@ public sealed class GarageScene : IContentModule
         rt.menus = menus;
         m.customizeCarCanvas = c.gameObject;
         c.gameObject.SetActive(false);
+    }
+
+    static readonly Sprite wheelSprite326 = ar_colorPicker.WheelSprite(326);
+
+    static void Picker(RectTransform page, Enums.Colors part, float size, float y)
+    {
+        string n = part.ToString();
+        Label(n + "Label", page.transform, n.ToUpperInvariant(), 28, new Vector2(0.5f, 1), new Vector2(0, y - 10), new Vector2(540, 36), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
+        var wheel = UIFactory.Image(n + "ColorWheel", page.transform, new Vector2(size), wheelSprite326, Color.white).At(new Vector2(0.5f, 1), new Vector2(0, y - 50));
+        wheel.raycastTarget = true;
+        var ptr = UIFactory.Image("Pointer", wheel.transform, new Vector2(40), UISprites.ring, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        ptr.raycastTarget = false;
+        var picker = wheel.gameObject.AddComponent<ar_colorPicker>();
+        picker.colorParts = part;
+        picker.pointer = ptr.gameObject;
+        picker.radius = size / 2f;
+        var slider = UIFactory.Slider(n + "Brightness", page.transform, 440, 0.0001f, 1f, 1f);
+        slider.At(new Vector2(0.5f, 1), new Vector2(40, y - 80 - size));
+        picker.m_SliderValue = slider;
+        picker.sliderBackground = UIFactory.Image(n + "Swatch", page.transform, new Vector2(56), UISprites.circle, Color.white).At(new Vector2(0.5f, 1), new Vector2(-250, y - 72 - size));
+    }
+
+    static void WheelList(RectTransform page, ChooseDisksAndTyres.DiskOrTyre kind, float x)
+    {
+        string k = kind == ChooseDisksAndTyres.DiskOrTyre.Disk ? "Disk" : "Tyre";
+        Label(k + "Header", page.transform, k == "Disk" ? "RIMS" : "TYRES", 30, new Vector2(0.5f, 1), new Vector2(x, -10), new Vector2(270, 40), bold: true, color: UITheme.textDim);
+        IconTap(k + "MoveUp", page.transform, UIIcon.ArrowUp, 64, dark).At(new Vector2(0.5f, 1), new Vector2(x, -60));
+        var view = UIFactory.Image(k + "View", page.transform, new Vector2(130, 300), UISprites.panel, new Color(0, 0, 0, 0.35f)).At(new Vector2(0.5f, 1), new Vector2(x, -130));
+        view.gameObject.AddComponent<RectMask2D>();
+        var centreLine = UIFactory.Rect(k + "Center", view.transform, new Vector2(10, 10));
+        centreLine.PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var highlight = UIFactory.Image("Highlight", view.transform, new Vector2(120, 92), UISprites.panel, new Color(1f, 0.42f, 0.12f, 0.35f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        highlight.raycastTarget = false;
+        var list = UIFactory.Rect(k + "List", view.transform, new Vector2(100, 100));
+        list.anchorMin = list.anchorMax = list.pivot = new Vector2(0.5f, 1);
+        list.anchoredPosition = Vector2.Zero;
+        var example = UIFactory.Image(k + "Example", page.transform, new Vector2(85, 85), null, Color.white);
+        example.raycastTarget = false;
+        example.gameObject.SetActive(false);
+        IconTap(k + "MoveDown", page.transform, UIIcon.ArrowDown, 64, dark).At(new Vector2(0.5f, 1), new Vector2(x, -440));
+
+        // the detail block, its parts at the child positions the list looks them up by
+        var block = UIFactory.Panel(k + "Block", page.transform, new Vector2(270, 200), dark).At(new Vector2(0.5f, 1), new Vector2(x, -520));
+        var blockHome = UIFactory.Rect(k + "BlockCenter", page.transform, new Vector2(10, 10));
+        blockHome.PlaceAt(new Vector2(0.5f, 1), new Vector2(x, -520), new Vector2(10, 10));
+        UIFactory.Image("Shade", block.transform, new Vector2(260, 190), null, new Color(0, 0, 0, 0)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        UIFactory.Rect("Spacer1", block.transform, Vector2.Zero);
+        var iconParent = UIFactory.Rect("IconParent", block.transform, new Vector2(80, 80)); iconParent.PlaceAt(new Vector2(0, 1), new Vector2(14, -14), new Vector2(80, 80));
+        UIFactory.Image("Icon", iconParent.transform, new Vector2(80, 80), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        UIFactory.Rect("Spacer3", block.transform, Vector2.Zero);
+        var labelHolder = UIFactory.Rect("LabelHolder", block.transform, new Vector2(160, 50)); labelHolder.PlaceAt(new Vector2(1, 1), new Vector2(-6, -20), new Vector2(160, 50));
+        Label("Name", labelHolder.transform, "", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 50), bold: true);
+        var lk = UIFactory.Image("Lock", block.transform, new Vector2(40), UISprites.Icon(UIIcon.Lock), UITheme.text).At(new Vector2(1, 1), new Vector2(-20, -70));
+        var buyBtn = UIFactory.Button(k + "Buy", block.transform, "BUY", new Vector2(240, 64), new Color(0.16f, 0.62f, 0.3f)).At(new Vector2(0.5f, 0), new Vector2(0, 12));
+        var price = Label("Price", block.transform, "", 28, new Vector2(0.5f, 0), new Vector2(0, 82), new Vector2(250, 40), color: gold, bold: true);
+
+        var shop = list.gameObject.AddComponent<ChooseDisksAndTyres>();
+        shop.diskOrTyre = kind;
+        shop.center = centreLine.gameObject;
+        shop.wheelsExample = example.gameObject;
+        shop.initializeBlock = block.gameObject;
+        shop.blockCenter = blockHome.gameObject;
+        shop.priceText = price;
     }
 
     static Slider Row(RectTransform parent, string name, string label, int row, float min = 0, float max = 1, bool whole = false)
