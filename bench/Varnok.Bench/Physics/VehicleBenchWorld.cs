@@ -40,7 +40,16 @@ internal static class VehicleBenchWorld
         return new Vector3((i % side - side / 2) * 30f, 1.0f, (i / side - 3) * 30f);
     }
 
-    public static List<CarController> Build(int cars)
+    /// <summary>The cars; without their smoke, marks and sound unless <paramref name="effects"/> (the physics figures are physics only).</summary>
+    public static List<CarController> Build(int cars, bool effects = false)
+    {
+        bool attach = CarEffects.attachToCars;
+        CarEffects.attachToCars = effects;
+        try { return BuildCars(cars); }
+        finally { CarEffects.attachToCars = attach; }
+    }
+
+    static List<CarController> BuildCars(int cars)
     {
         var ground = new GameObject("Terrain") { layer = 12 };
         var (v, t) = Terrain();

@@ -152,8 +152,11 @@ public sealed class AICarController : Behaviour
         if (!reversing && stuckTimer >= 2f)
         {
             // stuck again where the last recovery began: that one failed
-            if (recovering && Flat(T.position - recoveryStart).Length() < 5f) failedRecoveries++;
-            if (failedRecoveries >= maxFailedRecoveries) { Respawn(); return; }
+            // (standing by a stopped target it is waiting, not stuck; and without a route there is nowhere to go back to)
+            bool waiting = targetDistance < 12f;
+            if (recovering && !waiting && Flat(T.position - recoveryStart).Length() < 5f) failedRecoveries++;
+            bool route = waypointsContainer != null && waypointsContainer.waypoints.Count > 0;
+            if (failedRecoveries >= maxFailedRecoveries && route) { Respawn(); return; }
             reversing = true;
             recovering = true;
             recoveryStart = T.position;

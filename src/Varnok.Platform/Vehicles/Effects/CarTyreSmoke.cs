@@ -30,6 +30,8 @@ public sealed class CarTyreSmoke : Behaviour
     public CarController car = null!;
     public ParticleSystem? system, dust;
 
+    static CarTyreSmoke() => Engine.OnReset += () => { qualityMultiplier = 1f; looseGround = null; };
+
     float[] carry = Array.Empty<float>();
     float[] dustCarry = Array.Empty<float>();
     Color lastColor = new(-1, -1, -1, -1);

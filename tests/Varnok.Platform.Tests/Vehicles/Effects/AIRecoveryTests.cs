@@ -54,6 +54,33 @@ public class AIRecoveryTests
         Assert.Equal(1, ai.respawns);
     }
 
+    [Fact]
+    public void A_chaser_waiting_by_its_stopped_target_is_never_respawned()
+    {
+        using var host = new HeadlessHost();
+        Flat();
+        var target = Car("Target", new Vector3(0, 0.2f, 12));
+        var box = new GameObject("WaypointsContainer").AddComponent<AIWaypointsContainer>();
+        box.target = target.transform;
+        box.waypoints.Add(new GameObject("Somewhere far").transform);
+        box.waypoints[0].position = new Vector3(200, 0, 0);
+        var car = Car("Bot", new Vector3(0, 0.2f, 0));
+        var ai = car.gameObject.AddComponent<AICarController>();
+        ai.waypointsContainer = box;
+        int reversals = 0; bool was = false;
+        for (int f = 0; f < 60 * 50; f++)
+        {
+            host.Step(1);
+            if (ai.reversing && !was) reversals++;
+            was = ai.reversing;
+        }
+        // the stuck rule still backs it off now and then, but none of that counts as a failed recovery
+        Assert.True(reversals >= 4, $"{reversals} reversals");
+        Assert.Equal(0, ai.failedRecoveries);
+        Assert.Equal(0, ai.respawns);
+        Assert.True(Vector3.Distance(car.transform.position, target.transform.position) < 15f);
+    }
+
     static Vector3 OnGround(Vector3 v) => new(v.X, 0, v.Z);
 
     [Fact]

@@ -92,6 +92,30 @@ public class CarEffectsTests
     }
 
     [Fact]
+    public void A_standing_car_smokes_on_request_and_loose_ground_throws_dust_instead_of_smoke()
+    {
+        var (host, car) = Setup();
+        using var _ = host;
+        var fx = car.GetComponent<CarEffects>()!;
+        var smoke = fx.tyreSmoke!;
+        host.StepSeconds(0.5);
+        Assert.Equal(0, smoke.system!.particleCount);
+        fx.forceSmoke = true; // the garage shows off the smoke colour on a parked car
+        host.StepSeconds(1);
+        Assert.True(smoke.system.particleCount > 20, $"{smoke.system.particleCount} puffs");
+        fx.forceSmoke = false;
+        host.StepSeconds(3);
+        Assert.Equal(0, smoke.system.particleCount);
+
+        CarTyreSmoke.looseGround = _ => true;
+        Inputs(car, 1);
+        host.StepUntil(() => car.speed > 40, 60 * 15);
+        host.StepSeconds(1);
+        Assert.True(smoke.dust != null && smoke.dust.particleCount > 20, "no dust behind a car on gravel");
+        Assert.Equal(0, smoke.system.particleCount);
+    }
+
+    [Fact]
     public void Effects_come_with_every_car_and_can_be_left_off()
     {
         using var host = new HeadlessHost();
