@@ -57,6 +57,16 @@ public static class Engine
     /// <summary>Starts from nothing: no objects, no scenes, no systems, a fresh clock.</summary>
     public static void Reset(IClock clock)
     {
+        // Objects left from the last run are destroyed properly (OnDisable, OnDestroy), so that code
+        // that unsubscribes from class-wide events on destruction gets to run; its failures are only logged.
+        rethrowExceptions = false;
+        batchDepth = 0;
+        foreach (var go in objects.ToArray())
+            if (!go.destroyed && go.transform.parent_ == null)
+            {
+                try { DestroyNow(go); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         foreach (var go in objects.ToArray()) if (!go.destroyed) MarkDestroyedSilently(go);
         objects.Clear();
         destroyedObjects = 0;
@@ -74,7 +84,10 @@ public static class Engine
         Time.Reset(clock);
         LayerMask.ResetNames();
         SceneManager.ResetState();
+        SceneCatalog.ClearOverrides();
         Application.ResetState();
+        // data assets are read afresh, so run-time fields never leak from one engine run into the next
+        Resources.UnloadUnusedAssets();
         OnReset?.Invoke();
     }
 

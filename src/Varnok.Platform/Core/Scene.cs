@@ -59,13 +59,24 @@ public static class SceneCatalog
         if (i >= 0) builders[i] = (name, build); else builders.Add((name, build));
     }
 
-    public static bool Contains(string name) => builders.Any(b => b.name == name);
+    static readonly Dictionary<string, Action<Scene>> overrides = new();
+
+    /// <summary>
+    /// Replaces a scene's builder until the next engine reset (tests put a small fixture in place of a
+    /// real scene this way without leaking it into the tests that follow).
+    /// </summary>
+    public static void Override(string name, Action<Scene> build) => overrides[name] = build;
+
+    internal static void ClearOverrides() => overrides.Clear();
+
+    public static bool Contains(string name) => overrides.ContainsKey(name) || builders.Any(b => b.name == name);
     public static IReadOnlyList<string> Names => builders.Select(b => b.name).ToList();
     public static string? First => builders.Count > 0 ? builders[0].name : null;
     public static void Clear() => builders.Clear();
 
     internal static int IndexOf(string name) => builders.FindIndex(b => b.name == name);
-    internal static Action<Scene>? Get(string name) => builders.FirstOrDefault(b => b.name == name).build;
+    internal static Action<Scene>? Get(string name) =>
+        overrides.TryGetValue(name, out var o) ? o : builders.FirstOrDefault(b => b.name == name).build;
 }
 
 /// <summary>Progress of a background scene load or unload.</summary>

@@ -39,7 +39,7 @@ public class LevelButtonTests : SessionTest
     [Fact]
     public void AClickStartsTheLevelOnce()
     {
-        SceneCatalog.Register("game", _ => new GameObject("GameScript"));
+        SceneCatalog.Override("game", _ => new GameObject("GameScript"));
         levels.currentLevelObject = new GameObject("old").AddComponent<MissionObjectScript>();
         gm.blockRaycast = true;
         var b = button(3, false, 0);

@@ -19,7 +19,7 @@ public class LevelManagerTests : SessionTest
         levels.setCar("Bmw I8");
         LevelsManagerScript.currentLevelID = 2;
         LevelManager mine = null!, other = null!;
-        SceneCatalog.Register("Katania", _ =>
+        SceneCatalog.Override("Katania", _ =>
         {
             mine = buildCar("Bmw I8", "0", "1", "2", "x");
             other = buildCar("Audi R8 GTR", "0", "1", "2");
@@ -49,7 +49,7 @@ public class LevelManagerTests : SessionTest
         levels.setCar("Bmw I8");
         LevelsManagerScript.currentLevelID = 0;
         LevelManager mine = null!;
-        SceneCatalog.Register("Katania", _ => mine = buildCar("Bmw I8", "Start", "1"));
+        SceneCatalog.Override("Katania", _ => mine = buildCar("Bmw I8", "Start", "1"));
         host.LoadScene("Katania");
         Assert.True(mine.levels[0]!.gameObject.activeSelf);
         Assert.False(mine.levels[1]!.gameObject.activeSelf);

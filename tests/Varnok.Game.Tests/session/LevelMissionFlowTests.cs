@@ -46,7 +46,7 @@ public class LevelMissionFlowTests : SessionTest
 
     public LevelMissionFlowTests()
     {
-        SceneCatalog.Register("Garage", _ =>
+        SceneCatalog.Override("Garage", _ =>
         {
             // the level page: the displayed car's six buttons
             levels.setCar(Car);
@@ -57,7 +57,7 @@ public class LevelMissionFlowTests : SessionTest
                 return b;
             }).ToArray();
         });
-        SceneCatalog.Register("game", _ =>
+        SceneCatalog.Override("game", _ =>
         {
             var map = new GameObject(Car + " Levels");
             var manager = map.AddComponent<LevelManager>();
