@@ -835,6 +835,8 @@ public sealed class MapKit
                 mc.sharedMesh = mesh;
                 mc.friction = b == Bucket.Road || b == Bucket.Walk || b == Bucket.Terrain ? 0.25f : 0.2f;
             }
+            // each piece of open ground reports cars touching it
+            if (b == Bucket.Terrain) g.AddComponent<TerrainScript>();
         }
         chunks.Clear();
     }
