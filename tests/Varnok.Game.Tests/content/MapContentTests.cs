@@ -74,6 +74,7 @@ public sealed class MapContentTests
         Assert.NotEmpty(ground);
         Assert.Contains(ground, r => r.gameObject.GetComponent<MeshCollider>() != null);
         Assert.Equal("Terrain", LayerMask.LayerToName(12));
+        Assert.NotNull(EngineObject.FindObjectOfType<TerrainScript>());
         if (map != ArenaMap.Name)
             Assert.Contains(renderers, r => r.gameObject.layer == GameLayers.Tree);
         // a ray down anywhere on a road or the ground inside the walls hits layer 12
@@ -113,6 +114,8 @@ public sealed class MapContentTests
         var a = Load(host, ArenaMap.Name);
         Assert.Equal(6, a.spawnPlatforms.Count);
         Assert.Equal(6, a.startPositions.Count);
+        Assert.Equal(a.startPositions, EngineObject.FindObjectOfType<StartPosition>()!.startPositions);
+        Assert.Equal(a.spawnPlatforms.Select(t => t.gameObject), EngineObject.FindObjectOfType<PlayerSpawnPlatforms>()!.spawnPlatforms);
         Assert.True(a.botSpawnPoints.Count >= 4);
         Assert.True(Children("CameraStartPosition") >= 3);
         Assert.NotNull(GameObject.FindWithTag("Levels"));
@@ -136,6 +139,7 @@ public sealed class MapContentTests
         using var host = new HeadlessHost();
         var a = Load(host, OnlineMap.Name);
         Assert.Equal(2, a.startPositions.Count);
+        Assert.Equal(a.startPositions, EngineObject.FindObjectOfType<StartPosition>()!.startPositions);
         Assert.InRange(Vector3.Distance(a.startPositions[0].position, a.startPositions[1].position), 4f, 8f);
         Assert.NotNull(a.finishLine);
         var trigger = a.finishLine!.GetComponent<BoxCollider>();

@@ -67,6 +67,8 @@ public sealed class ArenaMap : IContentModule
             k.anchors.startPositions.Add(k.Anchor("StartPositions", $"Start {i + 1}", new Vector3(p.X, 0.1f, p.Y), face));
             k.anchors.botSpawnPoints.Add(k.Anchor("BotSpawnPoints", $"Bot spawn {i + 1}", new Vector3(p.X * 0.35f, 0.3f, p.Y * 0.35f), -face));
         }
+        k.Holder("StartPositions").gameObject.AddComponent<StartPosition>().startPositions = new List<Transform>(k.anchors.startPositions);
+        k.Holder("SpawnPlatforms").gameObject.AddComponent<PlayerSpawnPlatforms>().spawnPlatforms = k.anchors.spawnPlatforms.Select(t => t.gameObject).ToList();
         startTag.transform.SetPositionAndRotation(k.anchors.startPositions[0].position, k.anchors.startPositions[0].rotation);
         k.anchors.startPosition = startTag.transform;
         var cam = k.Holder("CameraStartPosition", "CameraStartPosition");

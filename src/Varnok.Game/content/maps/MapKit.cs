@@ -414,7 +414,7 @@ public sealed class MapKit
         {
             case Roof.Flat:
                 sb.AddBox(new Vector3(0, h + 0.3f, 0), new Vector3(size.X + 0.3f, 0.6f, size.Y + 0.3f));
-                if (size.X > 10 && rng.NextDouble() < 0.6)
+                if (size.X > 10 && rng.NextDouble() < 0.3)
                 {
                     sb.color = roof * 0.8f;
                     sb.AddBox(new Vector3(size.X * 0.2f, h + 1.4f, -size.Y * 0.15f), new Vector3(3f, 1.6f, 2.2f));
@@ -488,11 +488,11 @@ public sealed class MapKit
         {
             case TreeKind.Round:
                 mb.color = trunk; mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.22f * s, 0.16f * s, 3f * s, 5, caps: false);
-                mb.color = leaf; mb.AddSphere(new Vector3(p.X, y + 4.2f * s, p.Y), 2.2f * s, 7, 5);
+                mb.color = leaf; mb.AddSphere(new Vector3(p.X, y + 4.2f * s, p.Y), 2.2f * s, 6, 4);
                 break;
             case TreeKind.Pine:
                 mb.color = trunk; mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.2f * s, 0.14f * s, 2f * s, 5, caps: false);
-                mb.color = leaf * 0.8f; mb.AddCylinder(new Vector3(p.X, y + 1.6f * s, p.Y), 2f * s, 0f, 6.5f * s, 7);
+                mb.color = leaf * 0.8f; mb.AddCylinder(new Vector3(p.X, y + 1.6f * s, p.Y), 2f * s, 0f, 6.5f * s, 6, caps: false);
                 break;
             case TreeKind.Palm:
                 mb.color = new Color(0.55f, 0.42f, 0.28f); mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.25f * s, 0.18f * s, 7f * s, 5, caps: false);
@@ -568,15 +568,18 @@ public sealed class MapKit
         float y = SurfaceY(at) - 0.1f;
         var mb = B(Bucket.Prop, V(at, 0));
         mb.color = pole;
-        mb.AddCylinder(new Vector3(at.X, y, at.Y), 0.12f, 0.08f, 7.5f, 6);
+        // few faces: there are hundreds of these and most are seen from afar
+        mb.AddCylinder(new Vector3(at.X, y, at.Y), 0.12f, 0.08f, 7.5f, 4, caps: false);
         var arm = at + towardRoad * 1.1f;
         mb.matrix = Frame(at + towardRoad * 0.6f, towardRoad, y + 7.4f);
-        mb.AddBox(Vector3.Zero, new Vector3(0.1f, 0.1f, 1.3f));
-        mb.AddBox(new Vector3(0, -0.05f, 0.6f), new Vector3(0.45f, 0.18f, 0.7f));
+        mb.AddBox(new Vector3(0, -0.02f, 0.25f), new Vector3(0.4f, 0.16f, 1.6f));
         mb.matrix = Matrix4x4.Identity;
         var g = B(Bucket.Glow, V(at, 0));
         g.color = Color.white;
-        g.AddBox(new Vector3(arm.X + towardRoad.X * 0.1f, y + 7.25f, arm.Y + towardRoad.Y * 0.1f), new Vector3(0.35f, 0.06f, 0.35f));
+        var c = new Vector3(arm.X + towardRoad.X * 0.1f, y + 7.29f, arm.Y + towardRoad.Y * 0.1f);
+        int q0 = g.AddVertex(c + new Vector3(-0.18f, 0, -0.18f), -Vector3.UnitY, Vector2.Zero), q1 = g.AddVertex(c + new Vector3(0.18f, 0, -0.18f), -Vector3.UnitY, Vector2.Zero),
+            q2 = g.AddVertex(c + new Vector3(0.18f, 0, 0.18f), -Vector3.UnitY, Vector2.Zero), q3 = g.AddVertex(c + new Vector3(-0.18f, 0, 0.18f), -Vector3.UnitY, Vector2.Zero);
+        g.AddQuad(q0, q1, q2, q3, -Vector3.UnitY);
         lampHeads.Add(new Vector3(arm.X, y + 7.1f, arm.Y));
     }
 
@@ -832,6 +835,8 @@ public sealed class MapKit
                 mc.sharedMesh = mesh;
                 mc.friction = b == Bucket.Road || b == Bucket.Walk || b == Bucket.Terrain ? 0.25f : 0.2f;
             }
+            // each piece of open ground reports cars touching it
+            if (b == Bucket.Terrain) g.AddComponent<TerrainScript>();
         }
         chunks.Clear();
     }

@@ -62,6 +62,7 @@ public sealed class OnlineMap : IContentModule
         var tagged = new GameObject("StartPosition", k.root.transform) { tag = "StartPosition" };
         for (int i = 0; i < 2; i++)
             k.anchors.startPositions.Add(k.Anchor("StartPositions", $"Start {i + 1}", k.OnSurface(s0 + side * (i == 0 ? -3 : 3), 0.05f), st));
+        k.Holder("StartPositions").gameObject.AddComponent<StartPosition>().startPositions = new List<Transform>(k.anchors.startPositions);
         tagged.transform.SetPositionAndRotation(k.anchors.startPositions[0].position, k.anchors.startPositions[0].rotation);
         k.anchors.startPosition = tagged.transform;
         // the start line and the finish gate
