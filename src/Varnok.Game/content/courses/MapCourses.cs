@@ -7,6 +7,29 @@ using System.Globalization;
 /// </summary>
 public static class MapCourses
 {
+    /// <summary>Coins of free ride on the map's coin spots (a map with coins of its own keeps them).</summary>
+    public static void PlaceCoins(MapAnchors anchors)
+    {
+        if (anchors.gameObject.GetComponentInChildren<CoinScript>(true) != null || anchors.coinSpots.Count == 0) return;
+        var holder = new GameObject("Coins", anchors.transform);
+        var mesh = new Varnok.Platform.Rendering.MeshBuilder().AddCylinder(Vector3.Zero, 0.6f, 0.6f, 0.15f, 20).ToMesh(name: "Coin");
+        var gold = new Varnok.Platform.Rendering.Material(new Color(1f, 0.8f, 0.2f)) { specular = 0.8f, gloss = 0.8f };
+        Engine.BeginBatch();
+        try
+        {
+            foreach (var spot in anchors.coinSpots)
+            {
+                if (spot == null) continue;
+                var c = new GameObject("Coin", holder.transform);
+                c.transform.SetPositionAndRotation(spot.position, spot.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+                var t = c.AddComponent<BoxCollider>(); t.isTrigger = true; t.size = new Vector3(2, 2, 2);
+                Varnok.Platform.Rendering.MeshRenderer.Attach(c, mesh, gold);
+                c.AddComponent<CoinScript>();
+            }
+        }
+        finally { Engine.EndBatch(); }
+    }
+
     /// <summary>Builds the levels of every car set in this map; a map that has them already is left alone.</summary>
     public static void Build(MapAnchors anchors)
     {
