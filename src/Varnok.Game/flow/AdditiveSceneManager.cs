@@ -63,7 +63,7 @@ public class AdditiveSceneManager : Behaviour
         currentScene = s;
         // the city maps leave their "Levels" root empty: the courses are fitted to their anchors here
         var anchors = FindObjectsOfType<MapAnchors>(true).FirstOrDefault(a => a.gameObject.scene == s);
-        if (anchors != null) MapCourses.Build(anchors);
+        if (anchors != null) { MapCourses.Build(anchors); MapCourses.PlaceCoins(anchors); }
         SceneManager.SetActiveScene(s);
         canStart = true;
     }

@@ -395,7 +395,10 @@ public class GameScript : Behaviour, IGameScript
         foreach (var f in _wheelsInAir) allInAir &= f;
         var hud = GameMenuManager.instance;
         bool repairing = hud != null && hud.isRepairing;
-        if (allInAir && !_bodyIsTouchingGround && !_airTimerStarted && !repairing)
+        // the flags start "in the air": without a car on the map yet, the loading time would be paid as a jump
+        var car = GameManager.Instance.qarv_CarController;
+        bool driving = car != null && car.gameObject.activeInHierarchy;
+        if (allInAir && !_bodyIsTouchingGround && !_airTimerStarted && !repairing && driving)
         {
             _airTimerStarted = true;
             _airTimeStart = Time.time;

@@ -40,6 +40,8 @@ public class VehicleCustomizer : Behaviour
         var parts = car.GetComponent<CarTemplateParts>();
         if (parts == null) return vc;
         vs.top = parts.top; vs.bottom = parts.bottom;
+        if (parts.nightLights != null && parts.nightLights.GetComponent<PlayerVehicleLightScript>() == null) parts.nightLights.AddComponent<PlayerVehicleLightScript>();
+        if (parts.capsuleColliders != null && parts.capsuleColliders.GetComponent<VehicleCapsuleCollidersScript>() == null) parts.capsuleColliders.AddComponent<VehicleCapsuleCollidersScript>();
         vc.qarv_CarController = parts.carController;
         vc.bodyColorRenderer = parts.bodyRenderer;
         vc.windowGlassRenderer = parts.windowGlassRenderer;

@@ -14,6 +14,11 @@ public sealed class DriveSceneTests : IDisposable
     {
         GameContent.Register();
         PlayerPrefs.Use(new MemoryPrefsBackend());
+        // the time scale is process-wide and outlives an engine reset
+        Time.timeScale = 1;
+        // other suites put fixtures under these names
+        SceneCatalog.Register(GameSceneBuilder.Name, GameSceneBuilder.Build);
+        SceneCatalog.Register(PracticeGround.Name, PracticeGround.Build);
     }
 
     public void Dispose() => host.Dispose();
@@ -160,6 +165,9 @@ public sealed class DriveSceneTests : IDisposable
         SceneManager.LoadScene(scene!);
         Assert.True(host.StepUntil(() => gm.qarv_CarController != null && gm.qarv_CarController.gameObject.activeInHierarchy, 1200));
         var first = gm.gameScript;
+        host.StepSeconds(1);
+        // the loading before the car stood on the map is not paid as air time
+        Assert.Equal(75000, PlayerModel.instance.money);
         int money = PlayerModel.instance.money;
         var coin = EngineObject.FindObjectOfType<CoinScript>()!;
         MoveCarTo(coin.transform.position with { Y = 0.3f });

@@ -15,6 +15,11 @@ public sealed class HudAndFlowTests : IDisposable
     {
         GameContent.Register();
         PlayerPrefs.Use(new MemoryPrefsBackend());
+        // the time scale is process-wide and outlives an engine reset
+        Time.timeScale = 1;
+        // other suites put fixtures under these names
+        SceneCatalog.Register(GameSceneBuilder.Name, GameSceneBuilder.Build);
+        SceneCatalog.Register(PracticeGround.Name, PracticeGround.Build);
     }
 
     public void Dispose() => host.Dispose();

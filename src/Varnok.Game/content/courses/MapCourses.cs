@@ -7,6 +7,29 @@ using System.Globalization;
 /// </summary>
 public static class MapCourses
 {
+    /// <summary>Coins of free ride on the map's coin spots (a map with coins of its own keeps them).</summary>
+    public static void PlaceCoins(MapAnchors anchors)
+    {
+        if (anchors.gameObject.GetComponentInChildren<CoinScript>(true) != null || anchors.coinSpots.Count == 0) return;
+        var holder = new GameObject("Coins", anchors.transform);
+        var mesh = new Varnok.Platform.Rendering.MeshBuilder().AddCylinder(Vector3.Zero, 0.6f, 0.6f, 0.15f, 20).ToMesh(name: "Coin");
+        var gold = new Varnok.Platform.Rendering.Material(new Color(1f, 0.8f, 0.2f)) { specular = 0.8f, gloss = 0.8f };
+        Engine.BeginBatch();
+        try
+        {
+            foreach (var spot in anchors.coinSpots)
+            {
+                if (spot == null) continue;
+                var c = new GameObject("Coin", holder.transform);
+                c.transform.SetPositionAndRotation(spot.position, spot.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+                var t = c.AddComponent<BoxCollider>(); t.isTrigger = true; t.size = new Vector3(2, 2, 2);
+                Varnok.Platform.Rendering.MeshRenderer.Attach(c, mesh, gold);
+                c.AddComponent<CoinScript>();
+            }
+        }
+        finally { Engine.EndBatch(); }
+    }
+
     /// <summary>Builds the levels of every car set in this map; a map that has them already is left alone.</summary>
     public static void Build(MapAnchors anchors)
     {
@@ -56,9 +79,13 @@ public static class MapCourses
                 break;
             case LevelType.Jump when a.jumpSpots.Count > 0:
                 Jump(root.transform, start.transform, level, a.jumpSpots);
+                onLoopNear(start.transform, route, start.transform.position, start.transform.forward);
                 break;
             case LevelType.Parking when a.parkingBays.Count > 0:
+                var bay = Nearest(a.parkingBays, anchor.position);
                 Parking(root.transform, start.transform, level, a.parkingBays);
+                // the start is a drive of the level's bay distance away, on the road loop
+                startAtDistance(start.transform, route, bay.position, LevelCourses.parkingDistance(level));
                 break;
             default:
                 // a map without the needed anchors gets the flat course from the level's anchor
@@ -68,6 +95,34 @@ public static class MapCourses
                 break;
         }
         return mission;
+    }
+
+    /// <summary>Moves a start onto the road loop point nearest to a place, facing the loop's way that is closest to a heading.</summary>
+    static void onLoopNear(Transform start, List<Transform> route, Vector3 near, Vector3 heading)
+    {
+        if (route.Count < 3) return;
+        int i = nearestIndex(route, near);
+        var here = route[i].position;
+        var next = route[(i + 1) % route.Count].position; var prev = route[(i - 1 + route.Count) % route.Count].position;
+        var fwd = next - here; var back = prev - here;
+        start.SetPositionAndRotation(here, Yaw(Vector3.Dot(fwd, heading) >= Vector3.Dot(back, heading) ? fwd : back));
+    }
+
+    /// <summary>A start on the loop about <paramref name="distance"/> from a goal, facing towards it along the loop.</summary>
+    static void startAtDistance(Transform start, List<Transform> route, Vector3 goal, float distance)
+    {
+        if (route.Count < 3) return;
+        int best = 0; float bd = float.MaxValue;
+        for (int i = 0; i < route.Count; i++)
+        {
+            float d = Math.Abs(Vector3.Distance(route[i].position, goal) - distance);
+            if (d < bd) { bd = d; best = i; }
+        }
+        var here = route[best].position;
+        var next = route[(best + 1) % route.Count].position; var prev = route[(best - 1 + route.Count) % route.Count].position;
+        // face the neighbour that is nearer the goal
+        var to = Vector3.Distance(next, goal) <= Vector3.Distance(prev, goal) ? next : prev;
+        start.SetPositionAndRotation(here, Yaw(to - here));
     }
 
     static int nearestIndex(List<Transform> route, Vector3 p)

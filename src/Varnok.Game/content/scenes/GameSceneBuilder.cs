@@ -153,6 +153,9 @@ public sealed class GameSceneBuilder : IContentModule
         info.checkpointsText = Label("CheckpointsLabel", cps, "CHECKPOINTS", 24, new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(220, 36), TextAnchor.MiddleRight, UITheme.textDim);
         info.checkpointsPassedCountText = Label("Passed", cps, "0", 34, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(60, 40), TextAnchor.MiddleRight);
         info.checkpointsTotalPassedCountText = Label("Total", cps, "/0", 34, new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(70, 40), TextAnchor.MiddleLeft);
+        // the counter grows outwards from the slash when it pops, so the two halves never overlap
+        Place(info.checkpointsPassedCountText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(98, 0), new Vector2(1, 0.5f));
+        Place(info.checkpointsTotalPassedCountText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(0, 0.5f));
         game.levelsInfoScript = info;
 
         // start countdown
