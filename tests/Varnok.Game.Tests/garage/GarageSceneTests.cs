@@ -14,6 +14,7 @@ public sealed class GarageSceneTests : ProfileTest
     void OpenGarage()
     {
         GameContent.Register();
+        new GarageScene().Register(); // another test may have put a stand-in under the name
         SceneManager.LoadScene("Garage");
         host.Step(3);
         Assert.NotNull(MainMenuManager.garage);
@@ -223,6 +224,7 @@ public sealed class GarageSceneTests : ProfileTest
         Assert.Equal((Enums.Quality)level, gm.gameQuality);
         Restart();
         GameContent.Register();
+        new GarageScene().Register(); // another test may have put a stand-in under the name
         SceneManager.LoadScene("Garage");
         host.Step(3);
         Assert.Equal(level, QualitySettings.level);
@@ -265,6 +267,7 @@ public sealed class GarageSceneTests : ProfileTest
     public void Returning_from_a_pursuit_opens_the_pursuit_page_and_a_plain_return_the_garage()
     {
         GameContent.Register();
+        new GarageScene().Register(); // another test may have put a stand-in under the name
         gm.fromGameToGarage = true;
         gm.gameType = Enums.GameType.Pursuit;
         SceneManager.LoadScene("Garage");
