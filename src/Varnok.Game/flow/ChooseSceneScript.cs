@@ -63,7 +63,7 @@ public class ChooseSceneScript : Behaviour
         if (currentSceneIndex < 0 || currentSceneIndex >= initScenes.Length) return; // only the carousel writes the index
         var e = initScenes[currentSceneIndex];
         if (sceneName != null) sceneName.text = e.sceneName;
-        if (sceneImage != null) sceneImage.sprite = e.sceneSprite;
+        if (sceneImage != null) sceneImage.sprite = e.picture();
         if (infoAboutScene != null) infoAboutScene.text = e.infoAboutScene;
         GameManager.Instance.choosedSceneName = e.sceneNameInPlayerSettings;
         PlayerModel.instance.savedPositionSceneName = e.sceneNameInPlayerSettings;

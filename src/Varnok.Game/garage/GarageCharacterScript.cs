@@ -12,7 +12,7 @@ public class GarageCharacterScript : Behaviour
     public int currentIndex;
     public bool toOne;
     public bool canWalk = true;
-    public float walkSpeed = 1.1f, workTime = 5f;
+    public float walkSpeed = 2f, workTime = 4f;
     float workLeft;
 
     public override void Awake()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Platform;
 using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
@@ -13,6 +14,7 @@ public sealed class GarageSceneTests : ProfileTest
     void OpenGarage()
     {
         GameContent.Register();
+        new GarageScene().Register(); // another test may have put a stand-in under the name
         SceneManager.LoadScene("Garage");
         host.Step(3);
         Assert.NotNull(MainMenuManager.garage);
@@ -222,6 +224,7 @@ public sealed class GarageSceneTests : ProfileTest
         Assert.Equal((Enums.Quality)level, gm.gameQuality);
         Restart();
         GameContent.Register();
+        new GarageScene().Register(); // another test may have put a stand-in under the name
         SceneManager.LoadScene("Garage");
         host.Step(3);
         Assert.Equal(level, QualitySettings.level);
@@ -234,5 +237,46 @@ public sealed class GarageSceneTests : ProfileTest
         menu.playerNameInputField!.text = "Ka";
         Assert.Equal("Ka", PlayerModel.instance.PlayerName);
         Assert.Equal("Ka", menu.playerNameText!.text);
+    }
+
+    [Fact]
+    public void Camera_circles_the_car_until_the_wheel_view()
+    {
+        OpenGarage();
+        var cam = CameraController.Instance!;
+        var car = menu.currentCar!.transform.position;
+        Vector3 flat(Vector3 v) => new(v.X - car.X, 0, v.Z - car.Z);
+        var a = flat(cam.transform.position);
+        host.StepSeconds(1);
+        var b = flat(cam.transform.position);
+        float deg = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(deg, 19f, 21f);
+        cam.setCameraToWheelPosition();
+        var w = cam.transform.position;
+        host.StepSeconds(1);
+        Assert.Equal(w, cam.transform.position);
+        cam.setCameraToDefaultPosition();
+        var d = cam.transform.position;
+        Assert.NotEqual(w, d);
+        host.StepSeconds(1);
+        Assert.Equal(d, cam.transform.position);
+        Assert.False(CameraController.canRotateCamera); // only a drag brings the orbit back
+    }
+
+    [Fact]
+    public void Returning_from_a_pursuit_opens_the_pursuit_page_and_a_plain_return_the_garage()
+    {
+        GameContent.Register();
+        new GarageScene().Register(); // another test may have put a stand-in under the name
+        gm.fromGameToGarage = true;
+        gm.gameType = Enums.GameType.Pursuit;
+        SceneManager.LoadScene("Garage");
+        host.Step(3);
+        Assert.True(menu.choosePolicePursuitCanvas!.activeSelf);
+        Assert.False(gm.fromGameToGarage);
+        SceneManager.LoadScene("Garage");
+        host.Step(3);
+        Assert.False(menu.choosePolicePursuitCanvas!.activeSelf);
+        Assert.True(menu.joystickCanvas!.activeSelf);
     }
 }

@@ -20,6 +20,7 @@ public sealed class WheelAndPaintShopTests : ProfileTest
     void OpenPage(string button)
     {
         GameContent.Register();
+        new GarageScene().Register(); // another test may have put a stand-in under the name
         SceneManager.LoadScene("Garage");
         host.Step(3);
         Tap("Customize_Button");

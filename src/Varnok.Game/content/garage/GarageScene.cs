@@ -415,9 +415,10 @@ public sealed class GarageScene : IContentModule
         for (int i = 0; i < maps.Length; i++)
         {
             var (name, scene, info, top, bottom, city) = maps[i];
-            var sprite = UISprites.ByPath("LoadingImages/" + scene) ?? UISprites.ByPath("LoadingImages/Loading" + (i + 1))
-                ?? Poster(scene, top, bottom, city, i);
-            list[i] = new InitScene { sceneName = name, sceneNameInPlayerSettings = scene, sceneSprite = sprite, infoAboutScene = info };
+            int seed = i;
+            // the map's own picture is made (and cached) the first time the carousel shows it
+            list[i] = new InitScene { sceneName = name, sceneNameInPlayerSettings = scene, infoAboutScene = info, spritePath = "LoadingImages/" + scene,
+                fallback = () => Resources.Load<Sprite>("LoadingImages/Loading" + (seed + 1)) ?? Poster(scene, top, bottom, city, seed) };
         }
         return list;
     }

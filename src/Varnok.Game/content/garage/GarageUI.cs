@@ -36,7 +36,7 @@ public static class GarageUI
     public static (Canvas canvas, RectTransform body) Page(string name, string title, string backName, int order = 10, bool startActive = false)
     {
         var c = UIFactory.Canvas(name, order);
-        var dim = UIFactory.Image("Backdrop", c.transform, Vector2.Zero, UISprites.gradient, new Color(0.02f, 0.03f, 0.05f, 0.78f));
+        var dim = UIFactory.Image("Backdrop", c.transform, Vector2.Zero, UISprites.gradient, new Color(0.02f, 0.03f, 0.05f, 0.88f));
         dim.rectTransform.Stretch();
         dim.raycastTarget = true;
         var bar = UIFactory.Image("TitleBar", c.transform, new Vector2(0, 120), null, new Color(0f, 0f, 0f, 0.45f));
