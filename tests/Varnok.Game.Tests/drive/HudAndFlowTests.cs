@@ -135,8 +135,7 @@ public sealed class HudAndFlowTests : IDisposable
     {
         SceneManager.LoadScene("Launch");
         Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().name == "ChooseCharacter", 1200));
-        var choose = EngineObject.FindObjectsOfType<Button>().First(b => b.gameObject.name == "ChooseButton");
-        choose.onClick.Invoke();
+        InputManager.registerTouch("Choose_character");
         Assert.True(host.StepUntil(() => SceneManager.GetSceneByName("Garage").isLoaded, 600));
         Assert.False(SceneManager.GetSceneByName("ChooseCharacter").isLoaded);
     }
