@@ -33,14 +33,14 @@ public class BareJitterStepBench
         var mesh = new TriangleMesh(v.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray(), t, true);
         ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
         ground.MotionType = MotionType.Static;
-        var spec = new CarSpec();
+        var carSpec = new CarSpec();
         for (int i = 0; i < cars; i++)
         {
             var b = world.CreateRigidBody();
-            var body = new BoxShape(spec.bodySize.X, spec.bodySize.Y, spec.bodySize.Z);
-            var cabin = new TransformedShape(new BoxShape(spec.cabinSize.X, spec.cabinSize.Y, spec.cabinSize.Z), new JVector(0, (spec.bodySize.Y + spec.cabinSize.Y) / 2, spec.cabinOffsetZ));
+            var body = new BoxShape(carSpec.bodySize.X, carSpec.bodySize.Y, carSpec.bodySize.Z);
+            var cabin = new TransformedShape(new BoxShape(carSpec.cabinSize.X, carSpec.cabinSize.Y, carSpec.cabinSize.Z), new JVector(0, (carSpec.bodySize.Y + carSpec.cabinSize.Y) / 2, carSpec.cabinOffsetZ));
             b.AddShapes(new RigidBodyShape[] { body, cabin });
-            b.SetMassInertia(spec.mass);
+            b.SetMassInertia(carSpec.mass);
             var p = VehicleBenchWorld.Slot(i);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.Damping = (0, 0);

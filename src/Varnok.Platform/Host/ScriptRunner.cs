@@ -140,10 +140,10 @@ public sealed class ScriptRunner
     /// <summary>Runs one command: return null when done at once, or a routine stepped once per frame until it ends. Throw <see cref="ScriptFailure"/> to fail.</summary>
     public delegate IEnumerator? Command(ScriptContext ctx);
 
-    sealed record Spec(Command handler, int minArgs, int maxArgs);
+    sealed record CommandEntry(Command handler, int minArgs, int maxArgs);
     sealed record Line(int number, string command, string[] args, string[] rests);
 
-    static readonly Dictionary<string, Spec> commands = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, CommandEntry> commands = new(StringComparer.Ordinal);
 
     public const int exitFailure = 3;
     public const int exitUnreadable = 2;
@@ -169,7 +169,7 @@ public sealed class ScriptRunner
     public static void AddCommand(string name, Command handler, int minArgs = 0, int maxArgs = -1)
     {
         if (string.IsNullOrWhiteSpace(name) || name.Any(char.IsWhiteSpace)) throw new ArgumentException("a command name is one word", nameof(name));
-        commands[name] = new Spec(handler, minArgs, maxArgs);
+        commands[name] = new CommandEntry(handler, minArgs, maxArgs);
     }
 
     public static bool HasCommand(string name) => commands.ContainsKey(name);
@@ -202,15 +202,15 @@ public sealed class ScriptRunner
             var cmd = toks[0].text;
             var args = toks.Skip(1).Select(t => t.text).ToArray();
             var rests = toks.Select(t => raw[Math.Min(raw.Length, t.end)..]).ToArray();
-            if (!commands.TryGetValue(cmd, out var spec))
+            if (!commands.TryGetValue(cmd, out var entry))
             {
                 r.loadError ??= $"script: line {i + 1}: unknown command '{cmd}'";
                 r.loadErrorCode = exitFailure;
                 continue;
             }
-            if (args.Length < spec.minArgs || (spec.maxArgs >= 0 && args.Length > spec.maxArgs))
+            if (args.Length < entry.minArgs || (entry.maxArgs >= 0 && args.Length > entry.maxArgs))
             {
-                string want = spec.maxArgs < 0 ? $"at least {spec.minArgs}" : spec.minArgs == spec.maxArgs ? $"{spec.minArgs}" : $"{spec.minArgs} to {spec.maxArgs}";
+                string want = entry.maxArgs < 0 ? $"at least {entry.minArgs}" : entry.minArgs == entry.maxArgs ? $"{entry.minArgs}" : $"{entry.minArgs} to {entry.maxArgs}";
                 r.loadError ??= $"script: line {i + 1}: {cmd} takes {want} argument(s), got {args.Length}";
                 r.loadErrorCode = exitFailure;
                 continue;

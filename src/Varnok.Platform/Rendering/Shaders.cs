@@ -138,7 +138,7 @@ void main() {
         vec3 h = normalize(l + v);
         vec3 sunLin = uSunColor;
         vec3 diffuse = albedo * (amb + sunLin * ndl * sh);
-        vec3 spec = sunLin * uSpecular * specNorm * pow(max(dot(n, h), 0.0), shininess) * ndl * sh;
+        vec3 specSum = sunLin * uSpecular * specNorm * pow(max(dot(n, h), 0.0), shininess) * ndl * sh;
         for (int i = 0; i < 8; i++) {
             if (i >= uLightCount) break;
             vec3 toL = uLightPos[i].xyz - vWorld;
@@ -154,9 +154,9 @@ void main() {
             vec3 lc = uLightColor[i].rgb * att;
             diffuse += albedo * lc * nl;
             vec3 hh = normalize(ld + v);
-            spec += lc * uSpecular * specNorm * pow(max(dot(n, hh), 0.0), shininess) * nl;
+            specSum += lc * uSpecular * specNorm * pow(max(dot(n, hh), 0.0), shininess) * nl;
         }
-        color = diffuse + spec;
+        color = diffuse + specSum;
         if (uUseCube == 1 && uReflect > 0.0) {
             vec3 r = reflect(-v, n);
             vec3 env = toLinear(texture(uCube, vec3(r.x, r.y, -r.z)).rgb);

@@ -32,40 +32,40 @@ public static class CarBuilder
 {
     public static readonly string[] wheelNames = { "Wheel_Front_Left", "Wheel_Front_Right", "Wheel_Back_Left", "Wheel_Back_Right" };
 
-    public static CarController Build(string name, Vector3 position, Quaternion rotation, CarSpec? spec = null)
+    public static CarController Build(string name, Vector3 position, Quaternion rotation, CarSpec? carSpec = null)
     {
-        spec ??= new CarSpec();
+        carSpec ??= new CarSpec();
         Engine.BeginBatch();
         try
         {
-            var root = new GameObject(name) { layer = spec.layer };
+            var root = new GameObject(name) { layer = carSpec.layer };
             root.transform.SetPositionAndRotation(position, rotation);
             var rb = root.AddComponent<Rigidbody>();
-            rb.mass = spec.mass;
+            rb.mass = carSpec.mass;
             rb.drag = 0f; rb.angularDrag = 0.05f;
             rb.continuousCollision = true;
             rb.sleepThreshold = 0.05f;
             // the root's origin sits on the ground at rest
-            rb.centerOfMass = new Vector3(0, spec.cogHeight, spec.cogForward);
+            rb.centerOfMass = new Vector3(0, carSpec.cogHeight, carSpec.cogForward);
 
-            var body = new GameObject("Body", root.transform) { layer = spec.layer };
-            body.transform.localPosition = new Vector3(0, spec.groundClearance + spec.bodySize.Y / 2, 0);
-            var bc = body.AddComponent<BoxCollider>(); bc.size = spec.bodySize; bc.friction = 0.3f; bc.bounciness = 0.1f;
-            var cabin = new GameObject("Cabin", root.transform) { layer = spec.layer };
-            cabin.transform.localPosition = new Vector3(0, spec.groundClearance + spec.bodySize.Y + spec.cabinSize.Y / 2, spec.cabinOffsetZ);
-            var cc = cabin.AddComponent<BoxCollider>(); cc.size = spec.cabinSize; cc.friction = 0.3f; cc.bounciness = 0.1f;
+            var body = new GameObject("Body", root.transform) { layer = carSpec.layer };
+            body.transform.localPosition = new Vector3(0, carSpec.groundClearance + carSpec.bodySize.Y / 2, 0);
+            var bc = body.AddComponent<BoxCollider>(); bc.size = carSpec.bodySize; bc.friction = 0.3f; bc.bounciness = 0.1f;
+            var cabin = new GameObject("Cabin", root.transform) { layer = carSpec.layer };
+            cabin.transform.localPosition = new Vector3(0, carSpec.groundClearance + carSpec.bodySize.Y + carSpec.cabinSize.Y / 2, carSpec.cabinOffsetZ);
+            var cc = cabin.AddComponent<BoxCollider>(); cc.size = carSpec.cabinSize; cc.friction = 0.3f; cc.bounciness = 0.1f;
 
-            float rest = spec.suspensionDistance * (1 - spec.targetPosition);
-            float mountY = spec.wheelRadius + rest;
+            float rest = carSpec.suspensionDistance * (1 - carSpec.targetPosition);
+            float mountY = carSpec.wheelRadius + rest;
             for (int i = 0; i < 4; i++)
             {
                 bool front = i < 2, left = i % 2 == 0;
-                var w = new GameObject(wheelNames[i], root.transform) { layer = spec.layer };
-                w.transform.localPosition = new Vector3(left ? -spec.track / 2 : spec.track / 2, mountY, front ? spec.wheelbase / 2 : -spec.wheelbase / 2);
+                var w = new GameObject(wheelNames[i], root.transform) { layer = carSpec.layer };
+                w.transform.localPosition = new Vector3(left ? -carSpec.track / 2 : carSpec.track / 2, mountY, front ? carSpec.wheelbase / 2 : -carSpec.wheelbase / 2);
                 var wc = w.AddComponent<WheelCollider>();
-                wc.radius = spec.wheelRadius; wc.mass = spec.wheelMass;
-                wc.suspensionDistance = spec.suspensionDistance;
-                wc.suspensionSpring = new JointSpring(spec.spring, spec.damper, spec.targetPosition);
+                wc.radius = carSpec.wheelRadius; wc.mass = carSpec.wheelMass;
+                wc.suspensionDistance = carSpec.suspensionDistance;
+                wc.suspensionSpring = new JointSpring(carSpec.spring, carSpec.damper, carSpec.targetPosition);
                 var model = new GameObject(wheelNames[i] + "_Model", root.transform);
                 var cw = w.AddComponent<CarWheel>();
                 cw.wheelCollider = wc;
@@ -75,11 +75,11 @@ public static class CarBuilder
 
             var car = root.AddComponent<CarController>();
             car.rigid = rb;
-            car._wheelTypeChoise = spec.drive;
-            car.engineTorque = spec.engineTorque;
-            car.maxEngineRPM = spec.maxRPM;
-            car.brakeTorque = spec.brakeTorque;
-            car.maxspeed = spec.maxSpeed;
+            car._wheelTypeChoise = carSpec.drive;
+            car.engineTorque = carSpec.engineTorque;
+            car.maxEngineRPM = carSpec.maxRPM;
+            car.brakeTorque = carSpec.brakeTorque;
+            car.maxspeed = carSpec.maxSpeed;
             return car;
         }
         finally { Engine.EndBatch(); }

@@ -7,9 +7,9 @@ namespace Varnok.Platform.Vehicles;
 /// <summary>Procedural looks for a car made by <see cref="CarBuilder"/>: body, glass, wheels and lamps, drawn at the interpolated pose.</summary>
 public static class CarVisuals
 {
-    public static GameObject Attach(CarController car, Color paint, CarSpec? spec = null)
+    public static GameObject Attach(CarController car, Color paint, CarSpec? carSpec = null)
     {
-        spec ??= new CarSpec();
+        carSpec ??= new CarSpec();
         var root = car.transform;
         var visual = new GameObject("Visual", root);
         visual.AddComponent<RigidbodyInterpolator>().body = car.rigid;
@@ -22,10 +22,10 @@ public static class CarVisuals
         var brakeMat = new Material(new Color(1f, 0.05f, 0.03f), Shader.unlit) { name = "Brake lamp", emission = new Color(0.9f, 0f, 0f) };
         var tailMat = new Material(new Color(0.45f, 0.03f, 0.02f)) { name = "Tail lamp" };
 
-        float clear = spec.groundClearance, by = spec.bodySize.Y, bz = spec.bodySize.Z, bx = spec.bodySize.X;
-        Part(visual, "Body", new MeshBuilder().AddRoundedBox(new Vector3(0, clear + by / 2, 0), spec.bodySize, 0.12f, 3).ToMesh(name: "Body"), body);
-        Part(visual, "Cabin", new MeshBuilder().AddRoundedBox(new Vector3(0, clear + by + spec.cabinSize.Y / 2, spec.cabinOffsetZ), spec.cabinSize, 0.14f, 3).ToMesh(name: "Cabin"), glass);
-        Part(visual, "Roof", new MeshBuilder().AddRoundedBox(new Vector3(0, clear + by + spec.cabinSize.Y + 0.02f, spec.cabinOffsetZ), new Vector3(spec.cabinSize.X * 0.92f, 0.05f, spec.cabinSize.Z * 0.85f), 0.02f, 2).ToMesh(name: "Roof"), body);
+        float clear = carSpec.groundClearance, by = carSpec.bodySize.Y, bz = carSpec.bodySize.Z, bx = carSpec.bodySize.X;
+        Part(visual, "Body", new MeshBuilder().AddRoundedBox(new Vector3(0, clear + by / 2, 0), carSpec.bodySize, 0.12f, 3).ToMesh(name: "Body"), body);
+        Part(visual, "Cabin", new MeshBuilder().AddRoundedBox(new Vector3(0, clear + by + carSpec.cabinSize.Y / 2, carSpec.cabinOffsetZ), carSpec.cabinSize, 0.14f, 3).ToMesh(name: "Cabin"), glass);
+        Part(visual, "Roof", new MeshBuilder().AddRoundedBox(new Vector3(0, clear + by + carSpec.cabinSize.Y + 0.02f, carSpec.cabinOffsetZ), new Vector3(carSpec.cabinSize.X * 0.92f, 0.05f, carSpec.cabinSize.Z * 0.85f), 0.02f, 2).ToMesh(name: "Roof"), body);
         var tail = Part(visual, "Tail lamps", new MeshBuilder()
             .AddBox(new Vector3(-bx * 0.36f, clear + by * 0.7f, -bz / 2 - 0.01f), new Vector3(0.35f, 0.12f, 0.04f))
             .AddBox(new Vector3(bx * 0.36f, clear + by * 0.7f, -bz / 2 - 0.01f), new Vector3(0.35f, 0.12f, 0.04f)).ToMesh(name: "Tail"), tailMat);
@@ -45,7 +45,7 @@ public static class CarVisuals
         beam.SetActive(false);
         _ = heads;
 
-        float r = spec.wheelRadius, w = 0.26f;
+        float r = carSpec.wheelRadius, w = 0.26f;
         var tyre = new MeshBuilder { matrix = Matrix4x4.CreateRotationZ(MathF.PI / 2) }.AddCylinder(new Vector3(0, -w / 2, 0), r, r, w, 28).ToMesh(name: "Tyre");
         var rim = new MeshBuilder { matrix = Matrix4x4.CreateRotationY(MathF.PI / 2) }.AddSpokedDisk(Vector3.Zero, r * 0.7f, w * 0.8f, 5, 0.04f, 0.06f, 0.05f).ToMesh(name: "Rim");
         // the controller may not have woken yet (a scene is still being built), so look the wheels up here

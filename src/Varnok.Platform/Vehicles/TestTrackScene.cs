@@ -17,7 +17,7 @@ public sealed class TestTrackScene : IContentModule
     public int order => 20;
     public void Register() => SceneCatalog.Register(Name, Build);
 
-    static Material Mat(Color c, float spec = 0.1f) => new(c) { specular = spec, gloss = 0.3f };
+    static Material Mat(Color c, float carSpec = 0.1f) => new(c) { specular = carSpec, gloss = 0.3f };
 
     static void Build(Scene scene)
     {

@@ -8,12 +8,12 @@ namespace Varnok.Platform.Tests.Vehicles;
 
 public class CarDynamicsTests
 {
-    static (HeadlessHost host, CarController car) Setup(CarSpec? spec = null, BehaviorType preset = BehaviorType.Racing)
+    static (HeadlessHost host, CarController car) Setup(CarSpec? carSpec = null, BehaviorType preset = BehaviorType.Racing)
     {
         var host = new HeadlessHost();
         CarSettings.behaviorType = preset;
         Flat();
-        var car = Car("Car", new Vector3(0, 0.2f, 0), 0, spec);
+        var car = Car("Car", new Vector3(0, 0.2f, 0), 0, carSpec);
         host.StepSeconds(1.5);
         return (host, car);
     }
@@ -98,16 +98,16 @@ public class CarDynamicsTests
     {
         using var host = new HeadlessHost();
         Flat();
-        var spec = new CarSpec();
-        var car = Car("Car", new Vector3(0, 0.3f, 0), 0, spec);
+        var carSpec = new CarSpec();
+        var car = Car("Car", new Vector3(0, 0.3f, 0), 0, carSpec);
         foreach (var w in car.allWheelColliders) { var s = w.wheelCollider.suspensionSpring; s.targetPosition = target; w.wheelCollider.suspensionSpring = s; }
         car.handbrakeInput = 1; // parked
         host.StepSeconds(4);
         // ground contact: root + mount − (travel − compression) − radius = 0, compression = target·travel
-        float mount = spec.wheelRadius + spec.suspensionDistance * (1 - spec.targetPosition);
-        float expected = spec.suspensionDistance - target * spec.suspensionDistance + spec.wheelRadius - mount;
+        float mount = carSpec.wheelRadius + carSpec.suspensionDistance * (1 - carSpec.targetPosition);
+        float expected = carSpec.suspensionDistance - target * carSpec.suspensionDistance + carSpec.wheelRadius - mount;
         Assert.Equal(expected, car.transform.position.Y, 2);
-        foreach (var w in car.allWheelColliders) Assert.Equal(target * spec.suspensionDistance, w.wheelCollider.suspensionCompression, 2);
+        foreach (var w in car.allWheelColliders) Assert.Equal(target * carSpec.suspensionDistance, w.wheelCollider.suspensionCompression, 2);
         Assert.True(car.rigid.velocity.Length() < 0.02f, $"still moving at {car.rigid.velocity}");
     }
 

@@ -35,9 +35,9 @@ internal static class VehicleTestWorld
         return Block("Ramp", topMid + down, new Vector3(width, 1f, slope), rot);
     }
 
-    public static CarController Car(string name, Vector3 pos, float yawDeg = 0, CarSpec? spec = null)
+    public static CarController Car(string name, Vector3 pos, float yawDeg = 0, CarSpec? carSpec = null)
     {
-        var car = CarBuilder.Build(name, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * Mathf.Deg2Rad), spec);
+        var car = CarBuilder.Build(name, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * Mathf.Deg2Rad), carSpec);
         car.externalController = true;
         return car;
     }

@@ -5,7 +5,7 @@ public static class GarageHall
 {
     public const float width = 26f, depth = 20f, height = 7f;
 
-    static Material Mat(Color c, float spec, float gloss, string name, float refl = 0f) => new(c) { name = name, specular = spec, gloss = gloss, reflectivity = refl };
+    static Material Mat(Color c, float specular, float gloss, string name, float refl = 0f) => new(c) { name = name, specular = specular, gloss = gloss, reflectivity = refl };
 
     static GameObject Box(string name, Transform? parent, Vector3 centre, Vector3 size, Material m, bool shadows = true)
     {
