@@ -141,6 +141,46 @@ public sealed class DriveSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheMissionArrowStaysHiddenInACheckpointRace()
+    {
+        StartLevel("Dodge Challenger", 0);
+        host.StepSeconds(1);
+        Assert.Equal(LevelType.Checkpoints, levels.getCurrentLevelType());
+        var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
+        Assert.False(wp.transform.GetChild(0).gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void TheMissionArrowHangsInFrontOfTheCameraAndPointsAtTheGoal()
+    {
+        StartLevel("Dodge Challenger", 1);
+        host.StepSeconds(1);
+        Assert.Equal(LevelType.RandomCheckpoint, levels.getCurrentLevelType());
+        var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
+        var cam = Varnok.Platform.Rendering.Camera.main!.transform;
+        Assert.True(wp.cameraTransform == cam, $"camera {wp.cameraTransform?.name} type {wp.currentLevelType} arrow {wp.arrow?.name} parent {wp.transform.parent?.name} game {gm.gameType}");
+        Assert.True(wp.arrow!.gameObject.activeInHierarchy);
+        var mr = wp.arrow.GetComponent<Varnok.Platform.Rendering.MeshRenderer>()!;
+        Assert.True(mr.material!.emission.r > 0.5f, "the arrow should glow");
+        // in view: ahead of the lens and inside the picture
+        var local = cam.InverseTransformPoint(wp.transform.position);
+        Assert.True(local.Z > 1f && MathF.Abs(local.X) < 0.5f, $"arrow at {local} in the camera's frame");
+        // the mesh's tip is its +Z end, so the object's forward is where the arrow shows
+        var verts = mr.mesh!.vertices;
+        Assert.True(mr.mesh.bounds.size.Y < 0.1f, "the arrow lies flat");
+        Assert.All(verts.Where(v => v.Z > 0.3f), v => Assert.True(MathF.Abs(v.X) < 0.01f, $"tip vertex {v}"));
+        Assert.Contains(verts, v => v.Z > 0.35f);
+        Assert.Contains(verts, v => v.Z < -0.35f && MathF.Abs(v.X) < 0.15f);
+        foreach (var goal in new[] { levels.goalPosition, wp.transform.position + new Vector3(-50, 0, 10), wp.transform.position + new Vector3(0, 0, -40) })
+        {
+            levels.goalPosition = goal;
+            host.Step(1);
+            var want = Vector3.Normalize(goal - wp.transform.position);
+            Assert.True(Vector3.Dot(wp.transform.forward, want) > 0.999f, $"arrow faces {wp.transform.forward}, goal lies along {want}");
+        }
+    }
+
+    [Fact]
     public void PauseAtTimeScaleZeroFreezesTheLevelClockAndContinueResumesIt()
     {
         StartLevel("Dodge Challenger", 0);

@@ -42,7 +42,7 @@ public sealed class GameSceneBuilder : IContentModule
         game.pursuitManager = new GameObject("PursuitManager");
         game.pursuitManager.SetActive(false);
         new GameObject("AdditiveSceneManager").AddComponent<AdditiveSceneManager>();
-        new GameObject("Waypointer").AddComponent<WaypointerScript>();
+        WaypointerArrow.Build(camGo.transform);
         Autopilot.Install();
     }
 
