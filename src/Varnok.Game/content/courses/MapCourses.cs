@@ -75,6 +75,7 @@ public static class MapCourses
                 Race(root.transform, start.transform, level, route);
                 break;
             case LevelType.RandomCheckpoint when route.Count > 2:
+                clearStretch(start.transform, route, a.jumpSpots, graphSpacing(level) * (2 * Math.Max(1, level.neededCheckpointsCount) + 1));
                 Graph(root.transform, start.transform, level, route);
                 break;
             case LevelType.Jump when a.jumpSpots.Count > 0:
@@ -123,6 +124,62 @@ public static class MapCourses
         // face the neighbour that is nearer the goal
         var to = Vector3.Distance(next, goal) <= Vector3.Distance(prev, goal) ? next : prev;
         start.SetPositionAndRotation(here, Yaw(to - here));
+    }
+
+    /// <summary>Slowest average speed (m/s) a random-checkpoint chain asks for: about 50 km/h, bends included.</summary>
+    public const float ChainSpeed = 14f;
+
+    /// <summary>
+    /// Spacing of a random-checkpoint chain on the road loop: the farther of a place's two neighbours must be
+    /// reachable within the time each checkpoint adds, at <see cref="ChainSpeed"/>.
+    /// </summary>
+    public static float graphSpacing(Level l)
+    {
+        float d = LevelCourses.graphSpacing(l);
+        return l.checkPointTimeToAdd > 0 ? Math.Min(d, l.checkPointTimeToAdd * ChainSpeed / 2f) : d;
+    }
+
+    /// <summary>
+    /// Moves a start forward along the loop until the next <paramref name="length"/> metres of road are clear
+    /// of the map's ramps: met from the wrong side, a ramp's lip is a wall the car sticks on.
+    /// </summary>
+    static void clearStretch(Transform start, List<Transform> route, List<Transform> ramps, float length)
+    {
+        var blocks = ramps.Where(r => r != null).Select(r => r.position).ToList();
+        if (blocks.Count == 0) return;
+        int n = route.Count, i0 = nearestIndex(route, start.position);
+        for (int j = 0; j < n; j++)
+        {
+            int i = (i0 + j) % n;
+            if (!stretchBlocked(route, i, length, blocks))
+            {
+                var here = route[i].position; var next = route[(i + 1) % n].position;
+                start.SetPositionAndRotation(here, Yaw(next - here));
+                return;
+            }
+        }
+    }
+
+    /// <summary>Whether the loop from waypoint <paramref name="i"/> on for <paramref name="length"/> metres passes within 25 m of a ramp.</summary>
+    public static bool stretchBlocked(List<Transform> route, int i, float length, List<Vector3> ramps)
+    {
+        int n = route.Count; float run = 0;
+        for (int k = 0; k < n && run < length; k++)
+        {
+            var a = route[(i + k) % n].position; var b = route[(i + k + 1) % n].position;
+            foreach (var r in ramps)
+                if (distanceToSegment(r, a, b) < 25f) return true;
+            run += Vector3.Distance(a, b);
+        }
+        return false;
+    }
+
+    static float distanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        p.Y = a.Y = b.Y = 0;
+        var ab = b - a; float l2 = ab.LengthSquared();
+        float t = l2 < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / l2, 0, 1);
+        return Vector3.Distance(p, a + ab * t);
     }
 
     static int nearestIndex(List<Transform> route, Vector3 p)
@@ -197,7 +254,7 @@ public static class MapCourses
 
     static void Graph(Transform root, Transform start, Level l, List<Transform> route)
     {
-        float d = LevelCourses.graphSpacing(l);
+        float d = graphSpacing(l);
         var pts = Along(route, start.position, d, 10);
         var template = Resources.Load<Prefab>(CourseParts.CheckpointPath);
         var places = new List<CheckpointBornPositionScript>();
