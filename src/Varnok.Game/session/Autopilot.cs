@@ -10,7 +10,6 @@ public class Autopilot : Behaviour
     public AICarController? ai;
     public Transform? goal;
     AIWaypointsContainer? route;
-    float nextLog;
     float bendSpeed = 130f;
     float stuckFor;
     bool countdownDone;
@@ -98,16 +97,8 @@ public class Autopilot : Behaviour
         // slow down towards a goal to stop on it (parking bays)
         float d = Vector3.Distance(transform.position, target);
         ai.maximumSpeed = CourseRules.currentLevelType() == LevelType.Parking ? Math.Clamp(d * 3f, 2f, 90f) : bendSpeed;
-        // no driving before the start countdown or after the end
-        if (Time.time >= nextLog)
-        {
-            nextLog = Time.time + 2f;
-            var p = transform.position;
-            var car = ai.carController;
-            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[autopilot] pos ({0:F0},{1:F1},{2:F0}) goal ({3:F0},{4:F1},{5:F0}) {6:F0} km/h passed {7}",
-                p.X, p.Y, p.Z, target.X, target.Y, target.Z, car?.speed ?? 0, LevelsManagerScript.getPassedChekpointsCount()));
-        }
         towWhenStuck();
+        // no driving before the start countdown or after the end
         ai.enabled = mayDrive();
     }
 
