@@ -45,6 +45,26 @@ public sealed class DriveQuickStartTests : IDisposable
     }
 
     [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    public void The_autopilot_wins_a_random_checkpoint_level_on_a_real_map(int seed)
+    {
+        // level 1 of this car: three random checkpoints on Katania, 31 s each
+        var script = Path.Combine(profile, "level.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "until-active LevelStartPopup 60",
+            "autopilot on",
+            "until-active WinPage 200",
+            "quit 0",
+        });
+        var r = VarnokDrive.Run(TimeSpan.FromSeconds(240), "--headless", "--drive", "Levels", "--car", "Dodge Challenger", "--level", "1",
+            "--profile", profile, "--script", script, "--frames", "40000", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.InRange(Pref(Path.Combine(profile, "prefs.db"), "level_stars_count_Dodge Challenger_1") ?? 0, 1, 3);
+    }
+
+    [Theory]
     [InlineData("--drive", "Sideways")]
     [InlineData("--car", "Trabant")]
     [InlineData("--level", "9")]
