@@ -26,6 +26,7 @@ public sealed class GameSceneBuilder : IContentModule
         cam.nearClipPlane = 0.1f; cam.farClipPlane = 1200f;
         camGo.AddComponent<CarCamera>();
         camGo.AddComponent<AudioListener>();
+        camGo.AddComponent<Varnok.Camera.CameraStartAnimation>();
         VehicleSceneManager.activePlayerCamera = camGo.GetComponent<CarCamera>();
 
         var canvas = UIFactory.Canvas("GameCanvas", 10);
