@@ -26,6 +26,7 @@ public sealed class GameSceneBuilder : IContentModule
         cam.nearClipPlane = 0.1f; cam.farClipPlane = 1200f;
         camGo.AddComponent<CarCamera>();
         camGo.AddComponent<AudioListener>();
+        camGo.AddComponent<Varnok.Camera.CameraStartAnimation>();
         VehicleSceneManager.activePlayerCamera = camGo.GetComponent<CarCamera>();
 
         var canvas = UIFactory.Canvas("GameCanvas", 10);
@@ -123,12 +124,46 @@ public sealed class GameSceneBuilder : IContentModule
         Button("RestartButton", box.transform, "RESTART", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(520, 90), fontSize: 36);
         Button("BackToGarage", box.transform, "GARAGE", new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(520, 90), fontSize: 36);
         Label("ControlsTitle", box.transform, "STEERING", 24, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(600, 30), color: UITheme.textDim);
-        Button("LR", box.transform, "BUTTONS", new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(180, 70), fontSize: 24);
-        Button("Gyroscope", box.transform, "TILT", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 70), fontSize: 24);
-        Button("Wheel", box.transform, "WHEEL", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(180, 70), fontSize: 24);
+        var lr = Button("LR", box.transform, "BUTTONS", new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(180, 70), fontSize: 24);
+        var gyro = Button("Gyroscope", box.transform, "TILT", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 70), fontSize: 24);
+        var wheel = Button("Wheel", box.transform, "WHEEL", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(180, 70), fontSize: 24);
+        box.rectTransform.anchoredPosition = new Vector2(-370, 0);
+        var settings = BuildSettings(paused);
+        settings.LRButton = lr; settings.GyroButton = gyro; settings.WheelButton = wheel;
         paused.gameObject.SetActive(false);
         hud.pausedPanel = paused.gameObject;
         return hud;
+    }
+
+    /// <summary>The settings beside the pause box: assists, sound, speed unit and drive layout.</summary>
+    static SettingsPanelScript BuildSettings(Transform paused)
+    {
+        var box = UIFactory.Panel("SettingsPanel", paused, new Vector2(640, 640), UITheme.panel);
+        Place(box.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(370, 0));
+        var sp = box.gameObject.AddComponent<SettingsPanelScript>();
+        Label("Title", box.transform, "SETTINGS", 44, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(560, 60));
+
+        Text Assist(string name, string label, float y, out Toggle toggle)
+        {
+            toggle = UIFactory.Toggle(name, box.transform, label, width: 360);
+            Place(toggle.GetComponent<RectTransform>()!, new Vector2(0.5f, 1), new Vector2(-80, y));
+            return Label(name + "State", box.transform, "ON", 26, new Vector2(0.5f, 1), new Vector2(220, y), new Vector2(120, 40), color: UITheme.textDim);
+        }
+        sp.absOnOff = Assist("AbsToggle", "ABS", -120, out var abs); sp.AbsToggle = abs;
+        sp.tcOnOff = Assist("TcToggle", "TRACTION CONTROL", -180, out var tc); sp.TcToggle = tc;
+        sp.espOnOff = Assist("EspToggle", "STABILITY", -240, out var esp); sp.EspToggle = esp;
+        sp.shOnOff = Assist("ShToggle", "STEERING AID", -300, out var sh); sp.ShToggle = sh;
+
+        sp.soundToggle = UIFactory.Toggle("SoundToggle", box.transform, "SOUND OFF", width: 360);
+        Place(sp.soundToggle.GetComponent<RectTransform>()!, new Vector2(0.5f, 1), new Vector2(-80, -370));
+
+        sp.KmButton = Button("Km", box.transform, "KM/H", new Vector2(0.5f, 1), new Vector2(-110, -450), new Vector2(200, 70), fontSize: 26);
+        sp.MileButton = Button("Mile", box.transform, "MPH", new Vector2(0.5f, 1), new Vector2(110, -450), new Vector2(200, 70), fontSize: 26);
+
+        Label("DriveLabel", box.transform, "RWD      AWD      FWD", 22, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(560, 30), color: UITheme.textDim);
+        sp.engineBalanceSlider = UIFactory.Slider("EngineBalance", box.transform, 420, 0, 2, 1, wholeNumbers: true);
+        Place(sp.engineBalanceSlider.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 60));
+        return sp;
     }
 
     static Transform Point(string name, Transform parent, Vector2 pos)

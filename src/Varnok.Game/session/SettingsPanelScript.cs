@@ -1,0 +1,106 @@
+using System.Globalization;
+using Varnok.Platform.UI;
+using Varnok.Platform.Vehicles;
+
+/// <summary>
+/// The pause menu's settings: the assists of the car being driven, the sound, the control type, the speed
+/// unit and the current car's drive layout.
+/// </summary>
+public class SettingsPanelScript : Behaviour
+{
+    /// <summary>HUD buttons; a press reaches the game as the button's name.</summary>
+    public Image? KmButton, MileButton, LRButton, GyroButton, WheelButton;
+    public Toggle? AbsToggle, EspToggle, TcToggle, ShToggle;
+    public Text? tcOnOff, absOnOff, espOnOff, shOnOff;
+    public Slider? engineBalanceSlider;
+    public AudioSource? audioSource;
+    public Toggle? soundToggle;
+
+    public override void Start()
+    {
+        AbsToggle?.onValueChanged.AddListener(on => assist(on, c => c.ABS = on, c => c.ABS, absOnOff));
+        TcToggle?.onValueChanged.AddListener(on => assist(on, c => c.TCS = on, c => c.TCS, tcOnOff));
+        EspToggle?.onValueChanged.AddListener(on => assist(on, c => c.ESP = on, c => c.ESP, espOnOff));
+        ShToggle?.onValueChanged.AddListener(on => assist(on, c => c.steeringHelper = on, c => c.steeringHelper, shOnOff));
+
+        var player = PlayerModel.instance;
+        if (soundToggle != null)
+        {
+            soundToggle.SetIsOnWithoutNotify(player.soundOFF);
+            soundToggle.onValueChanged.AddListener(off =>
+            {
+                PlayerModel.instance.soundOFF = off;
+                AudioListener.pause = off;
+            });
+        }
+
+        // the in-game menu answers these presses and applies the control type
+        switch (player.ControlType)
+        {
+            case "LR": press(LRButton, "LR"); break;
+            case "Wheel": press(WheelButton, "Wheel"); break;
+            case "Gyroscope": press(GyroButton, "Gyroscope"); break;
+        }
+        if (player.KmMile == 1) press(MileButton, "Mile");
+        else if (player.KmMile == 0) press(KmButton, "Km");
+
+        var data = GameManager.Instance.carDataHolder;
+        if (engineBalanceSlider != null)
+        {
+            if (data != null) engineBalanceSlider.SetValueWithoutNotify(data.getCarSettingsSliderValue(Enums.Sliders.EngineBalance));
+            engineBalanceSlider.onValueChanged.AddListener(onEngineBalance);
+        }
+    }
+
+    public override void Update()
+    {
+        if (InputManager.getSingleTouchBool("Km")) unit(0, 1f, "Km/h");
+        if (InputManager.getSingleTouchBool("Mile")) unit(1, 0.621371f, "Ml/h");
+    }
+
+    static void press(Image? button, string fallback) =>
+        InputManager.registerTouch(button != null ? button.gameObject.name : fallback);
+
+    static void click()
+    {
+        if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
+    }
+
+    static void assist(bool on, Action<CarController> set, Func<CarController, bool> get, Text? label)
+    {
+        click();
+        var car = VehicleSceneManager.activePlayerVehicle;
+        if (car == null) return;
+        set(car);
+        if (label != null) label.text = get(car) ? "ON" : "OFF";
+    }
+
+    static void unit(int kmMile, float multiplier, string text)
+    {
+        click();
+        var hud = GameMenuManager.instance;
+        if (hud != null)
+        {
+            hud.speedMultiplayer = multiplier;
+            if (hud.kmOrMiPerhour != null) hud.kmOrMiPerhour.text = text;
+        }
+        PlayerModel.instance.KmMile = kmMile;
+    }
+
+    void onEngineBalance(float value)
+    {
+        var gm = GameManager.Instance;
+        gm.carDataHolder?.setCarSettingsSliderValue(value, Enums.Sliders.EngineBalance);
+        if (driveLayout(value) is { } layout && gm.qarv_CarController != null)
+            gm.qarv_CarController._wheelTypeChoise = layout;
+    }
+
+    /// <summary>0 rear, 1 all, 2 front wheel drive; any other position leaves the car alone.</summary>
+    public static WheelType? driveLayout(float value) => value switch
+    {
+        0f => WheelType.RWD,
+        1f => WheelType.AWD,
+        2f => WheelType.FWD,
+        _ => null,
+    };
+}
