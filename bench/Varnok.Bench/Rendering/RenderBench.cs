@@ -211,7 +211,7 @@ public static class RenderBench
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 14, -30);
         camGo.transform.LookAt(new Vector3(0, 0, 25));
-        var cam = camGo.AddComponent<Camera>();
+        var cam = camGo.AddComponent<Varnok.Platform.Rendering.Camera>();
         cam.fieldOfView = 60; cam.farClipPlane = 300;
         foreach (var extra in stressExtras) extra(scene);
     }
