@@ -113,6 +113,8 @@ public class GameMenuManager : Behaviour
         if (press("Gyroscope")) chooseControl(Enums.ControlType.Gyro, "Gyroscope", 1);
         if (press("LR")) chooseControl(Enums.ControlType.LR, "LR", 0);
         if (press("Wheel")) chooseControl(Enums.ControlType.Wheel, "Wheel", 2);
+        // on the desktop Esc does what the pause and continue buttons do
+        if (Input.GetKeyDown(KeyCode.Escape)) InputManager.registerTouch(pausedPanel != null && pausedPanel.activeSelf ? "ContinueButton" : "Pause");
         if (press("Pause")) { Pause(true); click(); }
         if (press("ContinueButton")) { Pause(false); click(); }
         if (press("RestartButton")) { Restart(); click(); }
