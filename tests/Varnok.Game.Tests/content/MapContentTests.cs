@@ -107,6 +107,40 @@ public sealed class MapContentTests
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(start.position.X, start.position.Z)) < 1f);
     }
 
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void Random_checkpoint_chains_keep_off_the_ramps_and_fit_the_time_each_checkpoint_adds(string map)
+    {
+        using var host = new HeadlessHost();
+        var a = Load(host, map);
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        MapCourses.Build(a);
+        var ramps = a.jumpSpots.Select(r => r.position).ToList();
+        var route = a.lapRoute.Where(t => t != null).ToList();
+        int chains = 0;
+        foreach (var manager in EngineObject.FindObjectsOfType<LevelManager>(true))
+            foreach (var mission in manager.levels)
+            {
+                if (mission == null) continue;
+                var level = LevelsManagerScript.instance.levelsData.getCar(manager.carName).levels[int.Parse(mission.gameObject.name, System.Globalization.CultureInfo.InvariantCulture)];
+                if (level.levelType != LevelType.RandomCheckpoint) continue;
+                chains++;
+                var places = mission.GetComponentsInChildren<CheckpointBornPositionScript>(true);
+                var starter = places.Single(p => p.isStarter);
+                int from = route.Select((t, i) => (d: Vector3.DistanceSquared(t.position, starter.transform.position), i)).Min().i;
+                // at least a chain of near neighbours is clear everywhere (the longest chains on a small loop cannot all be)
+                float reach = (Math.Max(1, level.neededCheckpointsCount) + 1) * MapCourses.graphSpacing(level);
+                Assert.False(MapCourses.stretchBlocked(route, from, reach, ramps), $"{manager.carName} level {level.id}: a ramp lies on the chain's road");
+                foreach (var p in places)
+                    foreach (var next in p.nearPositions)
+                    {
+                        float d = Vector3.Distance(p.transform.position, next.transform.position);
+                        Assert.True(d <= level.checkPointTimeToAdd * MapCourses.ChainSpeed / 2 * 2 + 1, $"{manager.carName} level {level.id}: {p.name} to {next.name} is {d:0} m");
+                    }
+            }
+        Assert.True(chains > 0 || map == SoltLakeMap.Name, $"no random-checkpoint level on {map}");
+    }
+
     [Fact]
     public void The_arena_has_six_spawn_platforms_bot_points_starts_and_an_intro_path()
     {

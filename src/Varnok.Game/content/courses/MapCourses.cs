@@ -140,38 +140,41 @@ public static class MapCourses
     }
 
     /// <summary>
-    /// Moves a start forward along the loop until the next <paramref name="length"/> metres of road are clear
-    /// of the map's ramps: met from the wrong side, a ramp's lip is a wall the car sticks on.
+    /// Moves a start forward along the loop to where the next <paramref name="length"/> metres of road are clear
+    /// of the map's ramps (met from the wrong side, a ramp's lip is a wall the car sticks on); where no stretch
+    /// is that long, to the start with the longest clear road ahead.
     /// </summary>
     static void clearStretch(Transform start, List<Transform> route, List<Transform> ramps, float length)
     {
         var blocks = ramps.Where(r => r != null).Select(r => r.position).ToList();
         if (blocks.Count == 0) return;
-        int n = route.Count, i0 = nearestIndex(route, start.position);
+        int n = route.Count, i0 = nearestIndex(route, start.position), best = i0;
+        float bestRun = -1;
         for (int j = 0; j < n; j++)
         {
             int i = (i0 + j) % n;
-            if (!stretchBlocked(route, i, length, blocks))
-            {
-                var here = route[i].position; var next = route[(i + 1) % n].position;
-                start.SetPositionAndRotation(here, Yaw(next - here));
-                return;
-            }
+            float run = clearRun(route, i, length, blocks);
+            if (run > bestRun) { bestRun = run; best = i; }
+            if (run >= length) break;
         }
+        var here = route[best].position; var next = route[(best + 1) % n].position;
+        start.SetPositionAndRotation(here, Yaw(next - here));
     }
 
-    /// <summary>Whether the loop from waypoint <paramref name="i"/> on for <paramref name="length"/> metres passes within 25 m of a ramp.</summary>
-    public static bool stretchBlocked(List<Transform> route, int i, float length, List<Vector3> ramps)
+    public static bool stretchBlocked(List<Transform> route, int i, float length, List<Vector3> ramps) => clearRun(route, i, length, ramps) < length;
+
+    /// <summary>How far the loop from waypoint <paramref name="i"/> on runs (up to <paramref name="length"/>) before it passes within 25 m of a ramp.</summary>
+    public static float clearRun(List<Transform> route, int i, float length, List<Vector3> ramps)
     {
         int n = route.Count; float run = 0;
         for (int k = 0; k < n && run < length; k++)
         {
             var a = route[(i + k) % n].position; var b = route[(i + k + 1) % n].position;
             foreach (var r in ramps)
-                if (distanceToSegment(r, a, b) < 25f) return true;
+                if (distanceToSegment(r, a, b) < 25f) return run;
             run += Vector3.Distance(a, b);
         }
-        return false;
+        return length;
     }
 
     static float distanceToSegment(Vector3 p, Vector3 a, Vector3 b)
@@ -255,7 +258,8 @@ public static class MapCourses
     static void Graph(Transform root, Transform start, Level l, List<Transform> route)
     {
         float d = graphSpacing(l);
-        var pts = Along(route, start.position, d, 10);
+        // enough places that a chain of the level's length never runs out of road ahead
+        var pts = Along(route, start.position, d, Math.Max(10, 2 * l.neededCheckpointsCount + 2));
         var template = Resources.Load<Prefab>(CourseParts.CheckpointPath);
         var places = new List<CheckpointBornPositionScript>();
         foreach (var (p, dir) in pts)
@@ -266,10 +270,11 @@ public static class MapCourses
             born.checkpointPrefab = template;
             places.Add(born);
         }
-        // each place leads on to the next one or two along the road; the last leads back round
+        // each place leads on to the next one or two along the road; the last leads back to the one before
+        // (back round to the first would be a drive of the whole chain)
         for (int i = 0; i < places.Count; i++)
         {
-            places[i].nearPositions.Add(places[(i + 1) % places.Count].gameObject);
+            places[i].nearPositions.Add(places[i + 1 < places.Count ? i + 1 : Math.Max(0, i - 1)].gameObject);
             if (i + 2 < places.Count) places[i].nearPositions.Add(places[i + 2].gameObject);
         }
         // the start brings the first checkpoint: a place before the first so its neighbours are the first two
