@@ -6,24 +6,8 @@ using Varnok.Platform.Vehicles;
 namespace Varnok.Game.Tests.Drive;
 
 /// <summary>The driving scene played headless on the practice ground, through its real course objects.</summary>
-public sealed class DriveSceneTests : IDisposable
+public sealed class DriveSceneTests : DrivingSceneFixture
 {
-    readonly HeadlessHost host = new();
-
-    public DriveSceneTests()
-    {
-        GameContent.Register();
-        PlayerPrefs.Use(new MemoryPrefsBackend());
-        // the time scale is process-wide and outlives an engine reset
-        Time.timeScale = 1;
-        // other suites put fixtures under these names
-        SceneCatalog.Register(GameSceneBuilder.Name, GameSceneBuilder.Build);
-        SceneCatalog.Register(PracticeGround.Name, PracticeGround.Build);
-    }
-
-    public void Dispose() => host.Dispose();
-
-    static GameManager gm => GameManager.Instance;
     static LevelsManagerScript levels => LevelsManagerScript.instance;
 
     void StartLevel(string car, int level)

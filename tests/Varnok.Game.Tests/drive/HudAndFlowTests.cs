@@ -7,24 +7,8 @@ using Varnok.Platform.Vehicles;
 namespace Varnok.Game.Tests.Drive;
 
 /// <summary>The HUD, the pause menu and the scene flow in the real driving scene.</summary>
-public sealed class HudAndFlowTests : IDisposable
+public sealed class HudAndFlowTests : DrivingSceneFixture
 {
-    readonly HeadlessHost host = new();
-
-    public HudAndFlowTests()
-    {
-        GameContent.Register();
-        PlayerPrefs.Use(new MemoryPrefsBackend());
-        // the time scale is process-wide and outlives an engine reset
-        Time.timeScale = 1;
-        // other suites put fixtures under these names
-        SceneCatalog.Register(GameSceneBuilder.Name, GameSceneBuilder.Build);
-        SceneCatalog.Register(PracticeGround.Name, PracticeGround.Build);
-    }
-
-    public void Dispose() => host.Dispose();
-
-    static GameManager gm => GameManager.Instance;
 
     void FreeRide(int kmMile = 0)
     {
