@@ -52,7 +52,7 @@ internal static unsafe class Gpu
         if (mesh.dynamic && mesh.vertexCount <= 65535) return UploadDynamic(mesh, gm);
         if (gm != null && gm.generation == generation) gm.Release();
         gm = new GpuMesh { revision = mesh.revision, generation = generation };
-        var v = mesh.vertices; var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors; var t = mesh.triangles;
+        var t = mesh.triangles;
         var chunks = new List<GpuMesh.Chunk>();
         var remap = new Dictionary<int, ushort>();
         var local = new List<int>();
@@ -65,14 +65,7 @@ internal static unsafe class Gpu
             {
                 for (int i = 0; i < local.Count; i++)
                 {
-                    int s = local[i];
-                    float* f = (float*)(p + i * Stride);
-                    var pv = v[s]; f[0] = pv.X; f[1] = pv.Y; f[2] = pv.Z;
-                    var pn = s < n.Length ? n[s] : Vector3.UnitY; f[3] = pn.X; f[4] = pn.Y; f[5] = pn.Z;
-                    var pt = s < uv.Length ? uv[s] : Vector2.Zero; f[6] = pt.X; f[7] = pt.Y;
-                    var pc = s < c.Length ? c[s] : Color.white;
-                    byte* b = p + i * Stride + 32;
-                    b[0] = Texture2D.ToByte(pc.r); b[1] = Texture2D.ToByte(pc.g); b[2] = Texture2D.ToByte(pc.b); b[3] = Texture2D.ToByte(pc.a);
+                    PackVertex(p + i * Stride, mesh, local[i]);
                 }
                 var ia = idx.ToArray();
                 fixed (ushort* ip = ia)
@@ -131,6 +124,19 @@ internal static unsafe class Gpu
         }
     }
 
+    /// <summary>Writes vertex <paramref name="s"/> of the mesh in the buffer layout: position, normal, uv (floats), colour (bytes).</summary>
+    static void PackVertex(byte* dst, Mesh mesh, int s)
+    {
+        var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors;
+        float* f = (float*)dst;
+        var pv = mesh.vertices[s]; f[0] = pv.X; f[1] = pv.Y; f[2] = pv.Z;
+        var pn = s < n.Length ? n[s] : Vector3.UnitY; f[3] = pn.X; f[4] = pn.Y; f[5] = pn.Z;
+        var pt = s < uv.Length ? uv[s] : Vector2.Zero; f[6] = pt.X; f[7] = pt.Y;
+        var pc = s < c.Length ? c[s] : Color.white;
+        byte* b = dst + 32;
+        b[0] = Texture2D.ToByte(pc.r); b[1] = Texture2D.ToByte(pc.g); b[2] = Texture2D.ToByte(pc.b); b[3] = Texture2D.ToByte(pc.a);
+    }
+
     // one chunk, vertices as they are; later changes rewrite the vertex buffer without allocating
     static GpuMesh UploadDynamic(Mesh mesh, GpuMesh? gm)
     {
@@ -141,18 +147,12 @@ internal static unsafe class Gpu
             gm = new GpuMesh { generation = generation, topology = mesh.topology, vertexCount = mesh.vertexCount, staging = new byte[Math.Max(1, mesh.vertexCount) * Stride] };
         }
         var g = gm!;
-        var v = mesh.vertices; var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors;
+        var v = mesh.vertices;
         fixed (byte* p = g.staging)
         {
             for (int i = 0; i < v.Length; i++)
             {
-                float* f = (float*)(p + i * Stride);
-                var pv = v[i]; f[0] = pv.X; f[1] = pv.Y; f[2] = pv.Z;
-                var pn = i < n.Length ? n[i] : Vector3.UnitY; f[3] = pn.X; f[4] = pn.Y; f[5] = pn.Z;
-                var pt = i < uv.Length ? uv[i] : Vector2.Zero; f[6] = pt.X; f[7] = pt.Y;
-                var pc = i < c.Length ? c[i] : Color.white;
-                byte* b = p + i * Stride + 32;
-                b[0] = Texture2D.ToByte(pc.r); b[1] = Texture2D.ToByte(pc.g); b[2] = Texture2D.ToByte(pc.b); b[3] = Texture2D.ToByte(pc.a);
+                PackVertex(p + i * Stride, mesh, i);
             }
             if (reuse) Rlgl.UpdateVertexBuffer(g.chunks[0].vbo, p, v.Length * Stride, 0);
             else
