@@ -16,6 +16,33 @@ public class SettingsPanelScript : Behaviour
     public AudioSource? audioSource;
     public Toggle? soundToggle;
 
+    /// <summary>
+    /// Every time the pause menu opens, the switches and their labels take the state of the car being
+    /// driven, so the first tap always changes what it shows.
+    /// </summary>
+    public override void OnEnable()
+    {
+        var car = VehicleSceneManager.activePlayerVehicle;
+        if (car == null) return;
+        show(AbsToggle, absOnOff, car.ABS);
+        show(TcToggle, tcOnOff, car.TCS);
+        show(EspToggle, espOnOff, car.ESP);
+        show(ShToggle, shOnOff, car.steeringHelper);
+    }
+
+    static void show(Toggle? toggle, Text? label, bool on)
+    {
+        toggle?.SetIsOnWithoutNotify(on);
+        showLabel(label, on);
+    }
+
+    static void showLabel(Text? label, bool on)
+    {
+        if (label == null) return;
+        label.text = on ? "ON" : "OFF";
+        label.color = on ? UITheme.good : UITheme.textDim;
+    }
+
     public override void Start()
     {
         AbsToggle?.onValueChanged.AddListener(on => assist(on, c => c.ABS = on, c => c.ABS, absOnOff));
@@ -72,7 +99,7 @@ public class SettingsPanelScript : Behaviour
         var car = VehicleSceneManager.activePlayerVehicle;
         if (car == null) return;
         set(car);
-        if (label != null) label.text = get(car) ? "ON" : "OFF";
+        showLabel(label, get(car));
     }
 
     static void unit(int kmMile, float multiplier, string text)

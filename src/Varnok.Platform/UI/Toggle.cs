@@ -5,8 +5,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     bool _isOn;
     ToggleGroup? _group;
-    /// <summary>Shown while on (a check mark or a knob).</summary>
+    /// <summary>Shown while on (a check mark or a knob), with the graphics under it.</summary>
     public Graphic? graphic;
+    /// <summary>Shown while off (a switch's resting knob), with the graphics under it; optional.</summary>
+    public Graphic? offGraphic;
     public readonly UIEvent<bool> onValueChanged = new();
 
     public bool isOn { get => _isOn; set => Set(value, true); }
@@ -47,7 +49,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic != null && !graphic.IsDestroyed) graphic.CrossFadeAlpha(_isOn ? 1f : 0f, 0f, true);
+        Show(graphic, _isOn);
+        Show(offGraphic, !_isOn);
+    }
+
+    static void Show(Graphic? g, bool shown)
+    {
+        if (g == null || g.IsDestroyed) return;
+        foreach (var part in g.gameObject.GetComponentsInChildren<Graphic>(true)) part.CrossFadeAlpha(shown ? 1f : 0f, 0f, true);
     }
 
     public override void OnEnable()

@@ -123,6 +123,41 @@ public static class UIFactory
         return tg;
     }
 
+    /// <summary>
+    /// An on/off switch: a "Background" track whose resting knob ("Off") shows while off and whose lit
+    /// track with its knob at the far end ("Checkmark") shows while on, then a "Label".
+    /// </summary>
+    public static Toggle Switch(string name, Transform parent, string label, bool isOn = false, float width = 360)
+    {
+        const float W = 88f, H = 46f, K = 36f;
+        var root = Node(name, parent, new Vector2(width, 56));
+        var bg = Image("Background", root.transform, new Vector2(W, H), UISprites.pill, new Color(1, 1, 1, 0.14f));
+        bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = new Vector2(0, 0.5f);
+        bg.rectTransform.pivot = new Vector2(0, 0.5f);
+        var off = Image("Off", bg.transform, new Vector2(K), UISprites.circle, UITheme.textDim);
+        off.rectTransform.PlaceAt(new Vector2(0, 0.5f), new Vector2((H - K) / 2, 0), new Vector2(K));
+        off.raycastTarget = false;
+        var on = Image("Checkmark", bg.transform, Vector2.Zero, UISprites.pill, UITheme.accent);
+        on.rectTransform.Stretch();
+        on.raycastTarget = false;
+        var knob = Image("Knob", on.transform, new Vector2(K), UISprites.circle, Color.white);
+        knob.rectTransform.PlaceAt(new Vector2(1, 0.5f), new Vector2(-(H - K) / 2, 0), new Vector2(K));
+        knob.raycastTarget = false;
+        var tick = Image("Tick", knob.transform, new Vector2(K * 0.6f), UISprites.Icon(UIIcon.Check), UITheme.accent);
+        tick.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(K * 0.6f));
+        tick.raycastTarget = false;
+        var t = Text("Label", root.transform, label, 26, TextAnchor.MiddleLeft);
+        t.rectTransform.Stretch(W + 18, 0, 0, 0);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = true; // the label takes presses too
+        var tg = root.gameObject.AddComponent<Toggle>();
+        tg.targetGraphic = bg;
+        tg.graphic = on;
+        tg.offGraphic = off;
+        tg.SetIsOnWithoutNotify(isOn);
+        return tg;
+    }
+
     /// <summary>A slider: "Background" track, "Fill Area/Fill", "Handle Slide Area/Handle".</summary>
     public static Slider Slider(string name, Transform parent, float width = 420, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
     {

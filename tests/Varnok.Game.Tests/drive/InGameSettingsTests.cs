@@ -72,12 +72,32 @@ public sealed class InGameSettingsTests : IDisposable
         Assert.Equal(stored, PlayerModel.instance.ControlType);
     }
 
-    [Fact]
-    public void AssistTogglesSetTheDrivenCarAndShowItsState()
+    void Click(Component target)
     {
-        var panel = OpenSettings();
+        UISystem.Refresh(force: true);
+        Input.virtualDevice.MoveMouse(target.GetComponent<RectTransform>()!.screenCenter);
+        host.Step();
+        Input.virtualDevice.SetMouseButton(0, true);
+        host.Step();
+        Input.virtualDevice.SetMouseButton(0, false);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AssistSwitchesOpenOnTheDrivenCarsStateAndATapFlipsCarAndLabel(bool odd, bool even)
+    {
+        // the car's assists are set before the pause menu is first opened, alternating so no switch can pass by luck
+        var (scene, error) = QuickStart.Prepare("Local", "Dodge Challenger", null, PracticeGround.Name);
+        Assert.Null(error);
+        SceneManager.LoadScene(scene!);
+        Assert.True(host.StepUntil(() => gm.qarv_CarController != null && gm.qarv_CarController.gameObject.activeInHierarchy, 1200));
         var car = VehicleSceneManager.activePlayerVehicle!;
-        Assert.Same(gm.qarv_CarController, car);
+        car.ABS = odd; car.TCS = even; car.ESP = odd; car.steeringHelper = even;
+        InputManager.registerTouch("Pause");
+        host.Step(3);
+        var panel = EngineObject.FindObjectOfType<SettingsPanelScript>()!;
         (Toggle toggle, Func<bool> flag, Text label)[] cases =
         {
             (panel.AbsToggle!, () => car.ABS, panel.absOnOff!),
@@ -87,13 +107,27 @@ public sealed class InGameSettingsTests : IDisposable
         };
         foreach (var (toggle, flag, label) in cases)
         {
-            foreach (var on in new[] { true, false })
-            {
-                toggle.isOn = on;
-                Assert.Equal(on, flag());
-                Assert.Equal(on ? "ON" : "OFF", label.text);
-            }
+            bool start = flag();
+            Assert.Equal(start, toggle.isOn);
+            Assert.Equal(start ? "ON" : "OFF", label.text);
+            Assert.Equal(start ? 1f : 0f, toggle.graphic!.tintColor.a);
+            Assert.Equal(start ? 0f : 1f, toggle.offGraphic!.tintColor.a);
+            Click(toggle);
+            Assert.Equal(!start, flag());
+            Assert.Equal(!start, toggle.isOn);
+            Assert.Equal(!start ? "ON" : "OFF", label.text);
+            Assert.Equal(!start ? 1f : 0f, toggle.graphic!.tintColor.a);
         }
+
+        // a changed car state shows again when the menu reopens
+        car.ABS = !car.ABS;
+        InputManager.registerTouch("ContinueButton");
+        host.Step(3);
+        Assert.False(panel.gameObject.activeInHierarchy);
+        InputManager.registerTouch("Pause");
+        host.Step(3);
+        Assert.Equal(car.ABS, panel.AbsToggle!.isOn);
+        Assert.Equal(car.ABS ? "ON" : "OFF", panel.absOnOff!.text);
     }
 
     [Theory]

@@ -145,7 +145,7 @@ public sealed class GameSceneBuilder : IContentModule
 
         Text Assist(string name, string label, float y, out Toggle toggle)
         {
-            toggle = UIFactory.Toggle(name, box.transform, label, width: 360);
+            toggle = UIFactory.Switch(name, box.transform, label, width: 360);
             Place(toggle.GetComponent<RectTransform>()!, new Vector2(0.5f, 1), new Vector2(-80, y));
             return Label(name + "State", box.transform, "ON", 26, new Vector2(0.5f, 1), new Vector2(220, y), new Vector2(120, 40), color: UITheme.textDim);
         }
@@ -154,7 +154,7 @@ public sealed class GameSceneBuilder : IContentModule
         sp.espOnOff = Assist("EspToggle", "STABILITY", -240, out var esp); sp.EspToggle = esp;
         sp.shOnOff = Assist("ShToggle", "STEERING AID", -300, out var sh); sp.ShToggle = sh;
 
-        sp.soundToggle = UIFactory.Toggle("SoundToggle", box.transform, "SOUND OFF", width: 360);
+        sp.soundToggle = UIFactory.Switch("SoundToggle", box.transform, "MUTE SOUND", width: 360);
         Place(sp.soundToggle.GetComponent<RectTransform>()!, new Vector2(0.5f, 1), new Vector2(-80, -370));
 
         sp.KmButton = Button("Km", box.transform, "KM/H", new Vector2(0.5f, 1), new Vector2(-110, -450), new Vector2(200, 70), fontSize: 26);
