@@ -63,7 +63,13 @@ public partial class ChooseDisksAndTyres : Behaviour
                 var img = go.GetComponent<Image>();
                 if (img != null) { img.sprite = Resources.Load<Sprite>(rec.iconPath); img.color = MyLinkedList.dim; }
                 var rt = go.GetComponent<RectTransform>();
-                if (rt != null) rt.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -(list.count * 85) - 42.5f), new Vector2(85, 85));
+                if (rt != null)
+                {
+                    // pivot in the middle, so the icon's position is its centre when it is scrolled to the centre line
+                    rt.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -(list.count * 85) - 42.5f), new Vector2(85, 85));
+                    rt.pivot = new Vector2(0.5f, 0.5f);
+                    rt.anchoredPosition = new Vector2(0, -(list.count * 85) - 42.5f);
+                }
                 icon = go.transform;
             }
             list.AddLast(new MyLinkedList.CustomDataHolder(icon, rec));
@@ -115,12 +121,35 @@ public partial class ChooseDisksAndTyres : Behaviour
             initializeBlock.transform.localPosition = new Vector3(0, p.Y, p.Z);
         }
         if (wheelIcon != null) { wheelIcon.sprite = item.currentTransform?.gameObject.GetComponent<Image>()?.sprite; wheelIcon.color = disksUiColor; }
-        if (wheelPrice != null) wheelPrice.text = item.currentDiskTyreInfo?.Name ?? "";
+        if (wheelPrice != null) wheelPrice.text = displayName(item.currentDiskTyreInfo);
         wheelIconParent?.SetActive(true);
         bool isOwned = owned(item);
         lockGameobject?.SetActive(!isOwned);
         if (buy != null) { buy.gameObject.SetActive(!isOwned); buy.interactable = !isOwned; }
-        if (priceText != null) priceText.text = isOwned ? "OWNED" : (item.currentDiskTyreInfo?.Price ?? 0) + " $";
+        showPrice(item.currentDiskTyreInfo, isOwned);
+    }
+
+    void showPrice(Wheel? w, bool isOwned)
+    {
+        if (priceText == null) return;
+        priceText.text = isOwned ? "OWNED" : priceLabel(w);
+        priceText.color = isOwned ? UITheme.good : GarageUI.gold;
+    }
+
+    /// <summary>What a player reads for a wheel: "RIM 5" for a disk, the tyre's name in capitals ("TYRE 3" for an unnamed one).</summary>
+    public static string displayName(Wheel? w) => w switch
+    {
+        null => "",
+        Disks d => "RIM " + d.Name,
+        Tyres t when t.Name.StartsWith("noname", StringComparison.OrdinalIgnoreCase) => "TYRE " + (t.wheelIndex + 1),
+        _ => w.Name.ToUpperInvariant(),
+    };
+
+    static string priceLabel(Wheel? w)
+    {
+        if (w == null) return "";
+        string amount = w.Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        return w.currencyType == (int)Enums.Currency.Diamond ? amount + " DIAMONDS" : amount + " $";
     }
 
     public override void Update()
@@ -181,7 +210,9 @@ public partial class ChooseDisksAndTyres : Behaviour
         if (d >= 3 || d <= -3)
         {
             var p = container.transform.localPosition;
-            container.transform.localPosition = Vector3.Lerp(p, new Vector3(p.X, p.Y - d / Math.Max(1e-4f, container.transform.lossyScale.Y), p.Z), k);
+            // d is in screen pixels; the container moves in its parent's units
+            float unit = container.transform.parent?.lossyScale.Y ?? 1f;
+            container.transform.localPosition = Vector3.Lerp(p, new Vector3(p.X, p.Y - d / Math.Max(1e-4f, unit), p.Z), k);
         }
         if (initializeBlock != null && blockCenter != null)
             initializeBlock.transform.position = Vector3.Lerp(initializeBlock.transform.position, blockCenter.transform.position, k);
@@ -210,7 +241,7 @@ public partial class ChooseDisksAndTyres : Behaviour
         lockGameobject?.SetActive(false);
         if (buy != null) { buy.interactable = false; buy.gameObject.SetActive(false); }
         wheelIconParent?.SetActive(true);
-        if (priceText != null) priceText.text = "OWNED";
+        showPrice(w, true);
         MainMenuManager.garage?.showMoney();
     }
 }

@@ -21,6 +21,7 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
     public Vector2 localImagePos;
     public float ratioX, ratioY;
     public Vector2 center = new(50, 50);
+    float baseRadius;
 
     /// <summary>The wheel picture, made once: hue by angle, saturation by distance from the centre, full value.</summary>
     public static Sprite WheelSprite(int size = 326)
@@ -48,16 +49,27 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
         texture = GetComponent<Image>()?.sprite?.texture;
         if (m_SliderValue != null) { m_SliderValue.minValue = 0.0001f; m_SliderValue.maxValue = 1f; m_SliderValue.SetValueWithoutNotify(1f); }
         parentCanvas ??= GetComponentInParent<Canvas>(true);
-        canvasScale = parentCanvas?.scaleFactor ?? 1f;
         if (colorParts == Enums.Colors.Glass) radius = 174f;
-        radius *= canvasScale;
+        baseRadius = radius;
+        takeScale();
+    }
+
+    /// <summary>
+    /// Screen pixels per wheel unit: the canvas's scale, times any scale a page gives the wheel to fit it.
+    /// Taken again on every opening, as the window may have been resized meanwhile.
+    /// </summary>
+    void takeScale()
+    {
+        float s = transform.lossyScale.X;
+        canvasScale = s > 0 ? s : parentCanvas?.scaleFactor ?? 1f;
+        radius = baseRadius * canvasScale;
     }
 
     static CarDataHolder? record => MainMenuManager.Instance.currentCustomizableCarDataHolder;
 
     public override void OnEnable()
     {
-        canvasScale = parentCanvas?.scaleFactor ?? canvasScale;
+        takeScale();
         var r = record;
         newColor = r?.getCarSpecificColor(colorParts) ?? Color.white;
         showSwatch();

@@ -375,6 +375,8 @@ public sealed class ScriptRunner
     /// <summary>Pointer down at the object's centre, held for <paramref name="hold"/> seconds (at least one frame), then up.</summary>
     static IEnumerator Press(ScriptContext c, string name, float hold)
     {
+        var settle = Settled(name);
+        while (settle.MoveNext()) yield return null;
         var (_, centre) = c.HitUIObject(name);
         var dev = c.input;
         dev.MoveMouse(centre);
@@ -383,6 +385,26 @@ public sealed class ScriptRunner
         while (wait.MoveNext()) yield return null;
         dev.SetMouseButton(0, false);
         yield return null; // the release is seen in the next frame
+    }
+
+    /// <summary>
+    /// Waits while the named control is still moving (a page sliding in, a button growing), so it is
+    /// pressed where it comes to rest, as a player would; gives up after two seconds of frames.
+    /// </summary>
+    static IEnumerator Settled(string name)
+    {
+        Vector2? last = null;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            UISystem.Refresh(force: true);
+            var rt = Engine.AllObjects().Where(go => go.activeInHierarchy && ScriptContext.NameMatches(go, name))
+                .Select(go => go.GetComponent<RectTransform>()).FirstOrDefault(r => r != null);
+            if (rt == null) yield break; // the press reports what is missing
+            var at = rt.screenCenter;
+            if (last is { } l && Vector2.DistanceSquared(l, at) < 0.25f) yield break;
+            last = at;
+            yield return null;
+        }
     }
 
     static IEnumerator HoldKey(ScriptContext c)

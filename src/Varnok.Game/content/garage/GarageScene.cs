@@ -82,12 +82,7 @@ public sealed class GarageScene : IContentModule
         BuildLevelPage(m);
         BuildMapCarousel(m);
         BuildTrafficPage(m);
-        m.chooseOnline = Page("chooseOnline", "ONLINE", "OnlineBack").canvas.gameObject;
-        m.chooseOnline.AddComponent<PageBack>().backName = "OnlineBack";
-        m.choosePolicePursuitTypeCanvas = Page("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack").canvas.gameObject;
-        m.choosePolicePursuitTypeCanvas.AddComponent<PageBack>().backName = "PursuitTypeBack";
-        m.choosePolicePursuitCanvas = Page("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack").canvas.gameObject;
-        m.choosePolicePursuitCanvas.AddComponent<PageBack>().backName = "PursuitBack";
+        BuildUpcomingPages(m);
         BuildSettings(m);
         BuildNamePopup(m);
         BuildNotice(m);
@@ -196,6 +191,9 @@ public sealed class GarageScene : IContentModule
     {
         var c = UIFactory.Canvas("customizeCarCanvas", 10);
         var side = UIFactory.Panel("TuningPanel", c.transform, new Vector2(620, 900), dark).At(new Vector2(0, 0.5f), new Vector2(40, -20));
+        var slide = side.gameObject.AddComponent<UIElementAnimationScript>();
+        slide.whereStart = UIElementAnimationScript.WhereStart.LEFT;
+        slide.animationDuration = 0.35f;
         var rt = c.gameObject.AddComponent<RealTimeVehicleModification>();
         m.realTimeVehicleModification = rt;
         IconTap("Back", side.transform, UIIcon.ArrowLeft, 84).At(new Vector2(0, 1), new Vector2(24, -24));
@@ -204,7 +202,7 @@ public sealed class GarageScene : IContentModule
         {
             var r = UIFactory.Rect("Menu_" + (Enums.Menus)i, side.transform, Vector2.Zero);
             r.Stretch(24, 24, 24, 130);
-            Label("Title", side.transform.Find("Menu_" + (Enums.Menus)i)!, title, 44, new Vector2(0.5f, 1), new Vector2(0, 100), new Vector2(560, 70), bold: true);
+            Label("Title", r.transform, title, 40, new Vector2(0.5f, 1), new Vector2(40, 100), new Vector2(440, 70), bold: true);
             var mi = r.gameObject.AddComponent<MenuItemScript>();
             mi.menuName = title;
             r.gameObject.SetActive(false);
@@ -212,93 +210,136 @@ public sealed class GarageScene : IContentModule
             return r;
         }
         var main = Sub(0, "TUNING");
-        string[] buttons = { "Wheels", "Paint", "CarAndGlass", "TyreAndDisk", "Suspension", "Systems", "Technical" };
-        string[] labels = { "WHEELS", "PAINT", "BODY & GLASS", "CALIPERS & DISKS", "SUSPENSION", "SYSTEMS", "ENGINE" };
-        for (int i = 0; i < buttons.Length; i++)
-            Tap(buttons[i], main.transform, labels[i], new Vector2(520, 84), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(0, -20 - i * 100));
+        (string name, string label, string info)[] entries =
+        {
+            ("Wheels", "WHEELS", "Rims and tyres"),
+            ("Paint", "BODY PAINT", "Colour and shine"),
+            ("CarAndGlass", "WINDOWS", "Tint and darkness"),
+            ("TyreAndDisk", "CALIPERS & RIMS", "Brake and rim colours"),
+            ("Suspension", "SUSPENSION", "Height, springs, camber, wheel size"),
+            ("Systems", "SYSTEMS", "Driving aids and drive layout"),
+            ("Technical", "ENGINE", "Opens with a later update"),
+        };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var (name, label, info) = entries[i];
+            bool locked = name == "Technical";
+            var b = Tap(name, main.transform, "", new Vector2(540, 92), locked ? new Color(0.14f, 0.15f, 0.19f, 1f) : UITheme.button).At(new Vector2(0.5f, 1), new Vector2(0, -10 - i * 104));
+            UIFactory.Image("Stripe", b.transform, new Vector2(8, 60), UISprites.pill, locked ? UITheme.textDim : accent).At(new Vector2(0, 0.5f), new Vector2(14, 0)).raycastTarget = false;
+            Label("Name", b.transform, label, 32, new Vector2(0, 0.5f), new Vector2(40, 14), new Vector2(420, 40), TextAnchor.MiddleLeft, locked ? UITheme.textDim : UITheme.text, bold: true);
+            Label("Info", b.transform, info, 22, new Vector2(0, 0.5f), new Vector2(40, -20), new Vector2(440, 30), TextAnchor.MiddleLeft, UITheme.textDim);
+            UIFactory.Image("Go", b.transform, new Vector2(36), UISprites.Icon(locked ? UIIcon.Lock : UIIcon.ArrowRight), locked ? UITheme.textDim : UITheme.text).At(new Vector2(1, 0.5f), new Vector2(-22, 0)).raycastTarget = false;
+        }
         var wheels = Sub(1, "WHEELS");
         wheels.gameObject.GetComponent<MenuItemScript>()!.camera = Enums.Cameras.Wheel;
         WheelList(wheels, ChooseDisksAndTyres.DiskOrTyre.Disk, -143);
         WheelList(wheels, ChooseDisksAndTyres.DiskOrTyre.Tyre, 143);
-        Picker(Sub(2, "PAINT"), Enums.Colors.Body, 326, 0);
-        Picker(Sub(3, "BODY & GLASS"), Enums.Colors.Glass, 326, 0);
-        var cd = Sub(4, "CALIPERS & DISKS");
-        Picker(cd, Enums.Colors.Caliper, 250, 0);
-        Picker(cd, Enums.Colors.Disk, 250, -360);
+        Picker(Sub(2, "BODY PAINT"), Enums.Colors.Body, "BODY COLOUR", "BRIGHTNESS", 0, 1f);
+        Picker(Sub(3, "WINDOWS"), Enums.Colors.Glass, "WINDOW TINT", "OPACITY", 0, 326f / 348f);
+        var cd = Sub(4, "CALIPERS & RIMS");
+        float next = Picker(cd, Enums.Colors.Caliper, "BRAKE CALIPERS", "BRIGHTNESS", 0, 0.66f);
+        Picker(cd, Enums.Colors.Disk, "RIMS", "BRIGHTNESS", next - 16, 0.66f);
         Sub(5, "ENGINE");
         var susp = Sub(6, "SUSPENSION");
-        rt.frontHeightSlider = Row(susp, "FrontHeight", "FRONT HEIGHT", 0);
-        rt.backHeightSlider = Row(susp, "BackHeight", "REAR HEIGHT", 1);
-        rt.suspension = Row(susp, "Suspension", "STIFFNESS", 2);
-        rt.wheelCamberSlider = Row(susp, "Camber", "CAMBER", 3);
-        rt.wheelSizeSlider = Row(susp, "WheelSize", "WHEEL SIZE", 4);
-        rt.wheelThicknesSlider = Row(susp, "WheelThickness", "WHEEL WIDTH", 5);
+        rt.frontHeightSlider = Row(susp, "FrontHeight", "FRONT HEIGHT", 0, TuningReadouts.height);
+        rt.backHeightSlider = Row(susp, "BackHeight", "REAR HEIGHT", 1, TuningReadouts.height);
+        rt.suspension = Row(susp, "Suspension", "STIFFNESS", 2, TuningReadouts.stiffness);
+        rt.wheelCamberSlider = Row(susp, "Camber", "CAMBER", 3, TuningReadouts.camber);
+        rt.wheelSizeSlider = Row(susp, "WheelSize", "WHEEL SIZE", 4, TuningReadouts.wheelSize);
+        rt.wheelThicknesSlider = Row(susp, "WheelThickness", "WHEEL WIDTH", 5, TuningReadouts.wheelWidth);
         var sys = Sub(7, "SYSTEMS");
-        rt.antiRollSlider = Row(sys, "AntiRoll", "STABILITY", 0);
-        rt.tcSlider = Row(sys, "TC", "TRACTION CONTROL", 1);
-        rt.brakeAssistSlider = Row(sys, "BrakeAssist", "ANTI-LOCK", 2);
-        rt.steeringAssistSlider = Row(sys, "SteeringAssist", "STEERING AID", 3);
-        rt.engineBalanceSlider = Row(sys, "EngineBalance", "DRIVE (RWD-AWD-FWD)", 4, 0, 2, true);
-        rt.brakeBalanceSlider = Row(sys, "BrakeBalance", "BRAKE BALANCE", 5);
+        rt.antiRollSlider = Row(sys, "AntiRoll", "STABILITY", 0, TuningReadouts.strength);
+        rt.tcSlider = Row(sys, "TC", "TRACTION CONTROL", 1, TuningReadouts.strength);
+        rt.brakeAssistSlider = Row(sys, "BrakeAssist", "ANTI-LOCK", 2, TuningReadouts.strength);
+        rt.steeringAssistSlider = Row(sys, "SteeringAssist", "STEERING AID", 3, TuningReadouts.strength);
+        rt.engineBalanceSlider = Row(sys, "EngineBalance", "DRIVE", 4, TuningReadouts.drive, 0, 2, true);
+        rt.brakeBalanceSlider = Row(sys, "BrakeBalance", "BRAKE BALANCE", 5, TuningReadouts.brakeBalance);
         rt.engineBalanceSlider.interactable = false; rt.brakeBalanceSlider.interactable = false;
+        Label("DriveNote", sys.transform, "Drive layout is chosen in the pause menu", 22, new Vector2(0.5f, 1), new Vector2(0, -20 - 6 * 112 + 10), new Vector2(540, 30), color: UITheme.textDim);
         rt.menus = menus;
         m.customizeCarCanvas = c.gameObject;
         c.gameObject.SetActive(false);
     }
 
     static readonly Sprite wheelSprite326 = ar_colorPicker.WheelSprite(326);
+    static readonly Sprite wheelSprite348 = ar_colorPicker.WheelSprite(348);
 
-    static void Picker(RectTransform page, Enums.Colors part, float size, float y)
+    /// <summary>
+    /// A paint picker from <paramref name="top"/> down: title with a chip of the current colour, the wheel
+    /// (its pointer positions are kept in wheel units, so a smaller page scales the wheel rather than
+    /// resizing it), and the brightness or opacity slider. Returns the y below it.
+    /// </summary>
+    static float Picker(RectTransform page, Enums.Colors part, string title, string sliderTitle, float top, float scale)
     {
         string n = part.ToString();
-        Label(n + "Label", page.transform, n.ToUpperInvariant(), 28, new Vector2(0.5f, 1), new Vector2(0, y - 10), new Vector2(540, 36), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
-        var wheel = UIFactory.Image(n + "ColorWheel", page.transform, new Vector2(size), wheelSprite326, Color.white).At(new Vector2(0.5f, 1), new Vector2(0, y - 50));
+        float size = part == Enums.Colors.Glass ? 348 : 326, shown = size * scale;
+        Label(n + "Label", page.transform, title, 28, new Vector2(0.5f, 1), new Vector2(-60, top - 10), new Vector2(420, 36), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
+        var chip = UIFactory.Image(n + "SwatchFrame", page.transform, new Vector2(110, 40), UISprites.pill, new Color(1, 1, 1, 0.25f)).At(new Vector2(0.5f, 1), new Vector2(215, top - 8));
+        var swatch = UIFactory.Image(n + "Swatch", chip.transform, new Vector2(102, 32), UISprites.pill, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var wheel = UIFactory.Image(n + "ColorWheel", page.transform, new Vector2(size), part == Enums.Colors.Glass ? wheelSprite348 : wheelSprite326, Color.white);
+        var wr = wheel.rectTransform;
+        // pivot in the middle: the picker measures the rim from its own position
+        wr.anchorMin = wr.anchorMax = new Vector2(0.5f, 1);
+        wr.pivot = new Vector2(0.5f, 0.5f);
+        wr.anchoredPosition = new Vector2(0, top - 56 - shown / 2);
+        wheel.transform.localScale = new Vector3(scale, scale, 1);
         wheel.raycastTarget = true;
-        var ptr = UIFactory.Image("Pointer", wheel.transform, new Vector2(40), UISprites.ring, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
-        ptr.raycastTarget = false;
+        // the pointer: a white ring on a dark one, readable on every colour of the wheel
+        var ptr = UIFactory.Rect("Pointer", wheel.transform, new Vector2(52));
+        ptr.PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52));
+        ptr.pivot = new Vector2(0.5f, 0.5f);
+        UIFactory.Image("Shadow", ptr.transform, new Vector2(52), UISprites.ring, new Color(0, 0, 0, 0.7f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero).raycastTarget = false;
+        UIFactory.Image("Ring", ptr.transform, new Vector2(42), UISprites.ring, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero).raycastTarget = false;
         var picker = wheel.gameObject.AddComponent<ar_colorPicker>();
         picker.colorParts = part;
         picker.pointer = ptr.gameObject;
-        picker.radius = size / 2f;
-        var slider = UIFactory.Slider(n + "Brightness", page.transform, 440, 0.0001f, 1f, 1f);
-        slider.At(new Vector2(0.5f, 1), new Vector2(40, y - 80 - size));
+        float y = top - 56 - shown - 14;
+        Label(n + "SliderLabel", page.transform, sliderTitle, 22, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(540, 28), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
+        var slider = UIFactory.Slider(n + "Brightness", page.transform, 540, 0.0001f, 1f, 1f);
+        slider.At(new Vector2(0.5f, 1), new Vector2(0, y - 30));
         picker.m_SliderValue = slider;
-        picker.sliderBackground = UIFactory.Image(n + "Swatch", page.transform, new Vector2(56), UISprites.circle, Color.white).At(new Vector2(0.5f, 1), new Vector2(-250, y - 72 - size));
+        picker.sliderBackground = swatch;
+        return y - 30 - 44;
     }
 
     static void WheelList(RectTransform page, ChooseDisksAndTyres.DiskOrTyre kind, float x)
     {
         string k = kind == ChooseDisksAndTyres.DiskOrTyre.Disk ? "Disk" : "Tyre";
-        Label(k + "Header", page.transform, k == "Disk" ? "RIMS" : "TYRES", 30, new Vector2(0.5f, 1), new Vector2(x, -10), new Vector2(270, 40), bold: true, color: UITheme.textDim);
-        IconTap(k + "MoveUp", page.transform, UIIcon.ArrowUp, 64, dark).At(new Vector2(0.5f, 1), new Vector2(x, -60));
-        var view = UIFactory.Image(k + "View", page.transform, new Vector2(130, 300), UISprites.panel, new Color(0, 0, 0, 0.35f)).At(new Vector2(0.5f, 1), new Vector2(x, -130));
+        Label(k + "Header", page.transform, k == "Disk" ? "RIMS" : "TYRES", 30, new Vector2(0.5f, 1), new Vector2(x, -6), new Vector2(270, 40), bold: true, color: UITheme.textDim);
+        IconTap(k + "MoveUp", page.transform, UIIcon.ArrowUp, 64, UITheme.button).At(new Vector2(0.5f, 1), new Vector2(x, -50));
+        var view = UIFactory.Image(k + "View", page.transform, new Vector2(220, 330), UISprites.panel, new Color(0, 0, 0, 0.4f)).At(new Vector2(0.5f, 1), new Vector2(x, -122));
         view.gameObject.AddComponent<RectMask2D>();
+        var highlight = UIFactory.Image("Highlight", view.transform, new Vector2(200, 124), UISprites.panel, new Color(1f, 0.42f, 0.12f, 0.28f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        highlight.raycastTarget = false;
+        var edge = UIFactory.Image("HighlightEdge", highlight.transform, new Vector2(200, 6), UISprites.pill, accent).At(new Vector2(0.5f, 0), new Vector2(0, 0));
+        edge.raycastTarget = false;
         var centreLine = UIFactory.Rect(k + "Center", view.transform, new Vector2(10, 10));
         centreLine.PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        var highlight = UIFactory.Image("Highlight", view.transform, new Vector2(120, 92), UISprites.panel, new Color(1f, 0.42f, 0.12f, 0.35f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
-        highlight.raycastTarget = false;
         var list = UIFactory.Rect(k + "List", view.transform, new Vector2(100, 100));
         list.anchorMin = list.anchorMax = list.pivot = new Vector2(0.5f, 1);
         list.anchoredPosition = Vector2.Zero;
+        list.transform.localScale = new Vector3(1.4f, 1.4f, 1); // the ring's own item pitch is small for a desktop screen
         var example = UIFactory.Image(k + "Example", page.transform, new Vector2(85, 85), null, Color.white);
         example.raycastTarget = false;
         example.gameObject.SetActive(false);
-        IconTap(k + "MoveDown", page.transform, UIIcon.ArrowDown, 64, dark).At(new Vector2(0.5f, 1), new Vector2(x, -440));
+        IconTap(k + "MoveDown", page.transform, UIIcon.ArrowDown, 64, UITheme.button).At(new Vector2(0.5f, 1), new Vector2(x, -462));
 
         // the detail block, its parts at the child positions the list looks them up by
-        var block = UIFactory.Panel(k + "Block", page.transform, new Vector2(270, 200), dark).At(new Vector2(0.5f, 1), new Vector2(x, -520));
+        var block = UIFactory.Panel(k + "Block", page.transform, new Vector2(272, 200), UITheme.panelRaised).At(new Vector2(0.5f, 1), new Vector2(x, -540));
         var blockHome = UIFactory.Rect(k + "BlockCenter", page.transform, new Vector2(10, 10));
-        blockHome.PlaceAt(new Vector2(0.5f, 1), new Vector2(x, -520), new Vector2(10, 10));
-        UIFactory.Image("Shade", block.transform, new Vector2(260, 190), null, new Color(0, 0, 0, 0)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        blockHome.PlaceAt(new Vector2(0.5f, 1), new Vector2(x, -540), new Vector2(10, 10));
+        UIFactory.Image("Shade", block.transform, new Vector2(262, 190), null, new Color(0, 0, 0, 0)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         UIFactory.Rect("Spacer1", block.transform, Vector2.Zero);
-        var iconParent = UIFactory.Rect("IconParent", block.transform, new Vector2(80, 80)); iconParent.PlaceAt(new Vector2(0, 1), new Vector2(14, -14), new Vector2(80, 80));
-        UIFactory.Image("Icon", iconParent.transform, new Vector2(80, 80), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var iconParent = UIFactory.Rect("IconParent", block.transform, new Vector2(96, 96)); iconParent.PlaceAt(new Vector2(0, 1), new Vector2(10, -10), new Vector2(96, 96));
+        UIFactory.Image("Icon", iconParent.transform, new Vector2(96, 96), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         UIFactory.Rect("Spacer3", block.transform, Vector2.Zero);
-        var labelHolder = UIFactory.Rect("LabelHolder", block.transform, new Vector2(160, 50)); labelHolder.PlaceAt(new Vector2(1, 1), new Vector2(-6, -20), new Vector2(160, 50));
-        Label("Name", labelHolder.transform, "", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 50), bold: true);
-        var lk = UIFactory.Image("Lock", block.transform, new Vector2(40), UISprites.Icon(UIIcon.Lock), UITheme.text).At(new Vector2(1, 1), new Vector2(-20, -70));
-        var buyBtn = UIFactory.Button(k + "Buy", block.transform, "BUY", new Vector2(240, 64), new Color(0.16f, 0.62f, 0.3f)).At(new Vector2(0.5f, 0), new Vector2(0, 12));
-        var price = Label("Price", block.transform, "", 28, new Vector2(0.5f, 0), new Vector2(0, 82), new Vector2(250, 40), color: gold, bold: true);
+        var labelHolder = UIFactory.Rect("LabelHolder", block.transform, new Vector2(156, 44)); labelHolder.PlaceAt(new Vector2(1, 1), new Vector2(-8, -16), new Vector2(156, 44));
+        var nameText = Label("Name", labelHolder.transform, "", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(156, 44), bold: true);
+        nameText.resizeTextForBestFit = true; nameText.resizeTextMinSize = 18; nameText.resizeTextMaxSize = 30;
+        var lk = UIFactory.Image("Lock", block.transform, new Vector2(34), UISprites.Icon(UIIcon.Lock), GarageUI.gold).At(new Vector2(0, 1), new Vector2(76, -76));
+        var buyBtn = UIFactory.Button(k + "Buy", block.transform, "BUY", new Vector2(252, 60), new Color(0.16f, 0.62f, 0.3f)).At(new Vector2(0.5f, 0), new Vector2(0, 10));
+        var price = Label("Price", block.transform, "", 26, new Vector2(1, 1), new Vector2(-8, -66), new Vector2(156, 36), color: gold, bold: true);
+        price.resizeTextForBestFit = true; price.resizeTextMinSize = 16; price.resizeTextMaxSize = 26;
 
         var shop = list.gameObject.AddComponent<ChooseDisksAndTyres>();
         shop.diskOrTyre = kind;
@@ -309,11 +350,14 @@ public sealed class GarageScene : IContentModule
         shop.priceText = price;
     }
 
-    static Slider Row(RectTransform parent, string name, string label, int row, float min = 0, float max = 1, bool whole = false)
+    static Slider Row(RectTransform parent, string name, string label, int row, Func<float, string> readout, float min = 0, float max = 1, bool whole = false)
     {
-        Label(name + "Label", parent.transform, label, 28, new Vector2(0.5f, 1), new Vector2(0, -20 - row * 112), new Vector2(540, 40), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
+        Label(name + "Label", parent.transform, label, 28, new Vector2(0.5f, 1), new Vector2(-70, -20 - row * 112), new Vector2(400, 40), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
+        var value = Label(name + "Value", parent.transform, "", 28, new Vector2(0.5f, 1), new Vector2(170, -20 - row * 112), new Vector2(200, 40), TextAnchor.MiddleRight, gold, bold: true);
         var s = UIFactory.Slider(name + "Slider", parent.transform, 540, min, max, min, whole);
         s.At(new Vector2(0.5f, 1), new Vector2(0, -66 - row * 112));
+        var r = s.gameObject.AddComponent<SliderReadout>();
+        r.slider = s; r.text = value; r.format = readout;
         return s;
     }
 
@@ -362,7 +406,7 @@ public sealed class GarageScene : IContentModule
 
     static void BuildLevelPage(MainMenuManager m)
     {
-        var (c, body) = Page("chooseLevels", "MISSIONS", "LevelsBack");
+        var (c, body) = Page("chooseLevels", "MISSIONS", "LevelsBack", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var page = c.gameObject.AddComponent<ChooseLevelPageScript>();
         page.currentCarName = Label("CurrentCarName", body.transform, "", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 60), color: gold, bold: true);
         var locked = UISprites.Icon(UIIcon.Lock);
@@ -387,7 +431,7 @@ public sealed class GarageScene : IContentModule
 
     static void BuildMapCarousel(MainMenuManager m)
     {
-        var (c, body) = Page("chooseSceneCanvas", "FREE RIDE", "BackScene");
+        var (c, body) = Page("chooseSceneCanvas", "FREE RIDE", "BackScene", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var s = c.gameObject.AddComponent<ChooseSceneScript>();
         var frame = UIFactory.Panel("PictureFrame", body.transform, new Vector2(1000, 540), dark).At(new Vector2(0.5f, 0), new Vector2(0, 320));
         s.sceneImage = UIFactory.Image("SceneImage", frame.transform, new Vector2(960, 500), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
@@ -425,12 +469,31 @@ public sealed class GarageScene : IContentModule
 
     static void BuildTrafficPage(MainMenuManager m)
     {
-        var (c, body) = Page("chooseTrafficMenu", "TRAFFIC", "TrafficBack");
+        var (c, body) = Page("chooseTrafficMenu", "TRAFFIC", "TrafficBack", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var t = c.gameObject.AddComponent<ChooseTrafficMenu>();
         t.highScore = Label("HighScore", body.transform, "", 40, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1000, 60), color: gold, bold: true);
         t.backButton = c.transform.Find("TitleBar")?.Find("TrafficBack")?.gameObject.GetComponent<Button>();
         c.gameObject.AddComponent<PageBack>().backName = "TrafficBack";
         m.chooseTrafficMenu = t;
+    }
+
+    /// <summary>The online and pursuit pages: their own screens fill them; until then each says what is coming and leads back.</summary>
+    static void BuildUpcomingPages(MainMenuManager m)
+    {
+        GameObject Upcoming(string name, string title, string back, UIIcon icon, string headline, string info)
+        {
+            var (c, body) = Page(name, title, back);
+            var card = UIFactory.Panel("Card", body.transform, new Vector2(900, 420), dark).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+            UIFactory.Image("Glyph", card.transform, new Vector2(130), UISprites.Icon(icon), accent).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
+            Label("Headline", card.transform, headline, 44, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 60), bold: true);
+            var t = Label("Info", card.transform, info, 28, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(800, 100), color: UITheme.textDim);
+            t.horizontalOverflow = HorizontalWrapMode.Wrap;
+            c.gameObject.AddComponent<PageBack>().backName = back;
+            return c.gameObject;
+        }
+        m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", UIIcon.Heart, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
+        m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", UIIcon.Light, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
+        m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UIIcon.Trophy, "COMING SOON", "Your best runs for this car, per difficulty.");
     }
 
     static void BuildSettings(MainMenuManager m)
@@ -449,8 +512,12 @@ public sealed class GarageScene : IContentModule
         var high = Tap("HighQuality", panel.transform, "HIGH", new Vector2(240, 90), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(260, -240));
         sp.low = low; sp.medium = med; sp.high = high;
         sp.lowMark = Mark(low); sp.mediumMark = Mark(med); sp.highMark = Mark(high);
-        var tog = UIFactory.Toggle("SoundToggle", panel.transform, "SOUND OFF", width: 520);
-        tog.At(new Vector2(0.5f, 1), new Vector2(0, -420));
+        Label("SoundLabel", panel.transform, "SOUND", 32, new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(800, 50), color: UITheme.textDim, bold: true);
+        var tog = UIFactory.Switch("SoundToggle", panel.transform, "MUTE ALL SOUND", width: 380);
+        tog.At(new Vector2(0.5f, 1), new Vector2(0, -440));
+        var slide = panel.gameObject.AddComponent<UIElementAnimationScript>();
+        slide.whereStart = UIElementAnimationScript.WhereStart.UP;
+        slide.animationDuration = 0.3f;
         sp.soundToggle = tog;
         c.gameObject.SetActive(false);
         m.settingsCanvas = c.gameObject;

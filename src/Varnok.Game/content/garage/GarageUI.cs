@@ -33,7 +33,8 @@ public static class GarageUI
     }
 
     /// <summary>A full-screen page on its own canvas, hidden until opened: a dim backdrop, a title bar and a back button.</summary>
-    public static (Canvas canvas, RectTransform body) Page(string name, string title, string backName, int order = 10, bool startActive = false)
+    public static (Canvas canvas, RectTransform body) Page(string name, string title, string backName, int order = 10, bool startActive = false,
+        UIElementAnimationScript.WhereStart slideFrom = UIElementAnimationScript.WhereStart.DOWN)
     {
         var c = UIFactory.Canvas(name, order);
         var dim = UIFactory.Image("Backdrop", c.transform, Vector2.Zero, UISprites.gradient, new Color(0.02f, 0.03f, 0.05f, 0.88f));
@@ -52,6 +53,10 @@ public static class GarageUI
             IconTap(backName, bar.transform, UIIcon.ArrowLeft, 84).At(new Vector2(0, 0.5f), new Vector2(40, 0));
         var body = UIFactory.Rect("Body", c.transform, Vector2.Zero);
         body.Stretch(0, 0, 0, 120);
+        // the page's content slides in under its title bar each time the page opens
+        var slide = body.gameObject.AddComponent<UIElementAnimationScript>();
+        slide.whereStart = slideFrom;
+        slide.animationDuration = 0.3f;
         c.gameObject.SetActive(startActive);
         return (c, body);
     }
