@@ -81,8 +81,15 @@ public class SettingsPanelScript : Behaviour
 
     public override void Update()
     {
-        if (InputManager.getSingleTouchBool("Km")) unit(0, 1f, "Km/h");
-        if (InputManager.getSingleTouchBool("Mile")) unit(1, 0.621371f, "Ml/h");
+        if (InputManager.getSingleTouchBool("Km")) { unit(0, 1f, "Km/h"); markUnit(0); }
+        if (InputManager.getSingleTouchBool("Mile")) { unit(1, 0.621371f, "Ml/h"); markUnit(1); }
+    }
+
+    /// <summary>The chosen unit's button is lit.</summary>
+    void markUnit(int kmMile)
+    {
+        if (KmButton != null) KmButton.color = kmMile == 0 ? UITheme.accent : UITheme.button;
+        if (MileButton != null) MileButton.color = kmMile == 1 ? UITheme.accent : UITheme.button;
     }
 
     static void press(Image? button, string fallback) =>

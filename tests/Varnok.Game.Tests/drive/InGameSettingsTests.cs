@@ -47,10 +47,13 @@ public sealed class InGameSettingsTests : IDisposable
     public void TheSpeedUnitIsStoredAndShownByTheHud(string tap, int stored, string label, float factor)
     {
         PlayerModel.instance.KmMile = 1 - stored;
-        OpenSettings();
+        var panel = OpenSettings();
         InputManager.registerTouch(tap);
         host.Step(2);
         var hud = GameMenuManager.instance!;
+        var (chosen, other) = stored == 0 ? (panel.KmButton!, panel.MileButton!) : (panel.MileButton!, panel.KmButton!);
+        Assert.Equal(UITheme.accent, chosen.color);
+        Assert.NotEqual(UITheme.accent, other.color);
         Assert.Equal(stored, PlayerModel.instance.KmMile);
         Assert.Equal(label, hud.kmOrMiPerhour!.text);
         Assert.Equal(factor, hud.speedMultiplayer);
@@ -96,7 +99,7 @@ public sealed class InGameSettingsTests : IDisposable
         var car = VehicleSceneManager.activePlayerVehicle!;
         car.ABS = odd; car.TCS = even; car.ESP = odd; car.steeringHelper = even;
         InputManager.registerTouch("Pause");
-        host.Step(3);
+        host.Step(30); // the menu has slid in
         var panel = EngineObject.FindObjectOfType<SettingsPanelScript>()!;
         (Toggle toggle, Func<bool> flag, Text label)[] cases =
         {

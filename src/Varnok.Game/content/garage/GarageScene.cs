@@ -164,8 +164,9 @@ public sealed class GarageScene : IContentModule
         m.rightButton = IconTap("Right_Arrow", hud.transform, UIIcon.ArrowRight, 120, dark).At(new Vector2(1, 0.5f), new Vector2(-60, 0)).gameObject;
 
         // not owned: lock, buy, test drive
-        var lockGo = UIFactory.Panel("Lock", hud.transform, new Vector2(96, 96), new Color(0, 0, 0, 0.55f)).At(new Vector2(0.5f, 1), new Vector2(-220, -122));
-        UIFactory.Image("LockIcon", lockGo.transform, new Vector2(56), UISprites.Icon(UIIcon.Lock), UITheme.text).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        // the lock sits in the price plate: this price is still to pay
+        var lockGo = UIFactory.Image("Lock", hud.transform, new Vector2(40), UISprites.Icon(UIIcon.Lock), gold).At(new Vector2(0.5f, 1), new Vector2(-126, -132));
+        lockGo.raycastTarget = false;
         m.Lock = lockGo.gameObject;
         m.buyButton = Tap("Buy_Button", hud.transform, "BUY", new Vector2(380, 104), new Color(0.16f, 0.62f, 0.3f), 44).At(new Vector2(0.5f, 0), new Vector2(-210, 60)).gameObject;
         m.suggestTestDrive = Tap("Test_Drive", hud.transform, "TEST DRIVE", new Vector2(380, 104), UITheme.button, 38).At(new Vector2(0.5f, 0), new Vector2(210, 60)).gameObject;
@@ -401,6 +402,14 @@ public sealed class GarageScene : IContentModule
         s.arenaPlayIcon = icons[3]; s.policePursuitPlayIcon = icons[4]; s.trafficPlayIcon = icons[5];
         IconTap("ModesNext", body.transform, UIIcon.ArrowRight, 110, dark).At(new Vector2(1, 0.5f), new Vector2(-70, 0));
         IconTap("ModesPrevious", body.transform, UIIcon.ArrowLeft, 110, dark).At(new Vector2(0, 0.5f), new Vector2(70, 0));
+        var dots = body.gameObject.AddComponent<ModePageDots>();
+        dots.modes = s;
+        dots.dots = new Image?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            dots.dots[i] = UIFactory.Image("PageDot" + i, body.transform, new Vector2(i == 0 ? 22 : 22), UISprites.circle, Color.white).At(new Vector2(0.5f, 0), new Vector2((i - 0.5f) * 44, 90));
+            dots.dots[i]!.raycastTarget = false;
+        }
         m.chooseModeCanvas = c.gameObject;
     }
 
@@ -471,7 +480,11 @@ public sealed class GarageScene : IContentModule
     {
         var (c, body) = Page("chooseTrafficMenu", "TRAFFIC", "TrafficBack", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var t = c.gameObject.AddComponent<ChooseTrafficMenu>();
-        t.highScore = Label("HighScore", body.transform, "", 40, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1000, 60), color: gold, bold: true);
+        var card = UIFactory.Panel("ScoreCard", body.transform, new Vector2(900, 420), dark).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+        UIFactory.Image("Glyph", card.transform, new Vector2(130), UISprites.Icon(UIIcon.Trophy), gold).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
+        t.highScore = Label("HighScore", card.transform, "", 48, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 64), color: gold, bold: true);
+        var info = Label("Info", card.transform, "Weave through the highway traffic at speed: near misses score. The highway maps open with the traffic update.", 28, new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(800, 100), color: UITheme.textDim);
+        info.horizontalOverflow = HorizontalWrapMode.Wrap;
         t.backButton = c.transform.Find("TitleBar")?.Find("TrafficBack")?.gameObject.GetComponent<Button>();
         c.gameObject.AddComponent<PageBack>().backName = "TrafficBack";
         m.chooseTrafficMenu = t;

@@ -13,7 +13,7 @@ public static class GarageUI
     {
         var b = UIFactory.Button(name, parent, label, size, color ?? UITheme.button);
         b.gameObject.AddComponent<ClickableItem>();
-        var t = b.GetComponentInChildren<UIText>();
+        var t = b.GetComponentInChildren<UIText>(true); // pages are built hidden
         if (t != null) t.fontSize = fontSize;
         return b;
     }
@@ -37,9 +37,13 @@ public static class GarageUI
         UIElementAnimationScript.WhereStart slideFrom = UIElementAnimationScript.WhereStart.DOWN)
     {
         var c = UIFactory.Canvas(name, order);
-        var dim = UIFactory.Image("Backdrop", c.transform, Vector2.Zero, UISprites.gradient, new Color(0.02f, 0.03f, 0.05f, 0.88f));
+        // the hall stays in sight behind a page, dimmed enough for the page to read
+        var dim = UIFactory.Image("Backdrop", c.transform, Vector2.Zero, UISprites.white, new Color(0.02f, 0.03f, 0.05f, 0.72f));
         dim.rectTransform.Stretch();
         dim.raycastTarget = true;
+        var shade = UIFactory.Image("Shade", dim.transform, Vector2.Zero, UISprites.gradient, new Color(0.02f, 0.03f, 0.05f, 0.6f));
+        shade.rectTransform.Stretch();
+        shade.raycastTarget = false;
         var bar = UIFactory.Image("TitleBar", c.transform, new Vector2(0, 120), null, new Color(0f, 0f, 0f, 0.45f));
         bar.rectTransform.anchorMin = new Vector2(0, 1); bar.rectTransform.anchorMax = new Vector2(1, 1); bar.rectTransform.pivot = new Vector2(0.5f, 1);
         bar.rectTransform.sizeDelta = new Vector2(0, 120); bar.rectTransform.anchoredPosition = Vector2.Zero;

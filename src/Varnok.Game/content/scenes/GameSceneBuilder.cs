@@ -128,11 +128,21 @@ public sealed class GameSceneBuilder : IContentModule
         var gyro = Button("Gyroscope", box.transform, "TILT", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 70), fontSize: 24);
         var wheel = Button("Wheel", box.transform, "WHEEL", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(180, 70), fontSize: 24);
         box.rectTransform.anchoredPosition = new Vector2(-370, 0);
+        SlideIn(box.gameObject, UIElementAnimationScript.WhereStart.LEFT);
         var settings = BuildSettings(paused);
+        SlideIn(settings.gameObject, UIElementAnimationScript.WhereStart.RIGHT);
         settings.LRButton = lr; settings.GyroButton = gyro; settings.WheelButton = wheel;
         paused.gameObject.SetActive(false);
         hud.pausedPanel = paused.gameObject;
         return hud;
+    }
+
+    /// <summary>The pause menu's halves slide in from their sides; on unscaled time, as the game is stopped.</summary>
+    static void SlideIn(GameObject panel, UIElementAnimationScript.WhereStart from)
+    {
+        var slide = panel.AddComponent<UIElementAnimationScript>();
+        slide.whereStart = from;
+        slide.animationDuration = 0.25f;
     }
 
     /// <summary>The settings beside the pause box: assists, sound, speed unit and drive layout.</summary>
