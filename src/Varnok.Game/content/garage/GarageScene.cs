@@ -442,11 +442,11 @@ public sealed class GarageScene : IContentModule
     {
         var (c, body) = Page("chooseSceneCanvas", "FREE RIDE", "BackScene", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var s = c.gameObject.AddComponent<ChooseSceneScript>();
-        var frame = UIFactory.Panel("PictureFrame", body.transform, new Vector2(1000, 540), dark).At(new Vector2(0.5f, 0), new Vector2(0, 320));
+        var frame = UIFactory.Panel("PictureFrame", body.transform, new Vector2(1000, 540), UITheme.panelRaised).At(new Vector2(0.5f, 0), new Vector2(0, 320));
         s.sceneImage = UIFactory.Image("SceneImage", frame.transform, new Vector2(960, 500), null, Color.white).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         s.sceneName = Label("SceneName", body.transform, "", 60, new Vector2(0.5f, 0), new Vector2(0, 228), new Vector2(1000, 80), bold: true);
         s.infoAboutScene = Label("InfoAboutScene", body.transform, "", 30, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1200, 50), color: UITheme.textDim);
-        var money = UIFactory.Panel("MoneyPanel", body.transform, new Vector2(320, 70), dark).At(new Vector2(1, 1), new Vector2(-40, -30));
+        var money = UIFactory.Panel("MoneyPanel", body.transform, new Vector2(320, 70), UITheme.panelRaised).At(new Vector2(1, 1), new Vector2(-40, -30));
         s.moneyText = Label("MoneyText", money.transform, "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60), color: gold, bold: true);
         IconTap("LeftScene", body.transform, UIIcon.ArrowLeft, 120, dark).At(new Vector2(0.5f, 0), new Vector2(-620, 530));
         IconTap("RightScene", body.transform, UIIcon.ArrowRight, 120, dark).At(new Vector2(0.5f, 0), new Vector2(620, 530));
@@ -480,7 +480,7 @@ public sealed class GarageScene : IContentModule
     {
         var (c, body) = Page("chooseTrafficMenu", "TRAFFIC", "TrafficBack", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var t = c.gameObject.AddComponent<ChooseTrafficMenu>();
-        var card = UIFactory.Panel("ScoreCard", body.transform, new Vector2(900, 420), dark).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+        var card = UIFactory.Panel("ScoreCard", body.transform, new Vector2(900, 420), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
         UIFactory.Image("Glyph", card.transform, new Vector2(130), UISprites.Icon(UIIcon.Trophy), gold).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
         t.highScore = Label("HighScore", card.transform, "", 48, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 64), color: gold, bold: true);
         var info = Label("Info", card.transform, "Weave through the highway traffic at speed: near misses score. The highway maps open with the traffic update.", 28, new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(800, 100), color: UITheme.textDim);
@@ -496,7 +496,7 @@ public sealed class GarageScene : IContentModule
         GameObject Upcoming(string name, string title, string back, UIIcon icon, string headline, string info)
         {
             var (c, body) = Page(name, title, back);
-            var card = UIFactory.Panel("Card", body.transform, new Vector2(900, 420), dark).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+            var card = UIFactory.Panel("Card", body.transform, new Vector2(900, 420), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
             UIFactory.Image("Glyph", card.transform, new Vector2(130), UISprites.Icon(icon), accent).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
             Label("Headline", card.transform, headline, 44, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 60), bold: true);
             var t = Label("Info", card.transform, info, 28, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(800, 100), color: UITheme.textDim);
