@@ -59,5 +59,12 @@ public class SettingsPanel : Behaviour
         if (lowMark != null) lowMark.enabled = q == 1;
         if (mediumMark != null) mediumMark.enabled = q == 2;
         if (highMark != null) highMark.enabled = q == 3;
+        light(low, q == 1); light(medium, q == 2); light(high, q == 3);
+    }
+
+    /// <summary>The chosen quality's button is lit.</summary>
+    static void light(Button? b, bool chosen)
+    {
+        if (b?.targetGraphic is Image face) face.color = chosen ? UITheme.accent : UITheme.button;
     }
 }

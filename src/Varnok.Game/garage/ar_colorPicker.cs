@@ -111,6 +111,22 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
         sample(p);
     }
 
+    /// <summary>
+    /// Puts the pointer where <paramref name="c"/>'s hue and saturation sit on the wheel and the slider at
+    /// its brightness (glass: its opacity), then paints as a drag there would.
+    /// </summary>
+    public void pick(Color c)
+    {
+        if (pointer == null || rect == null) return;
+        Color.RGBToHSV(c, out var h, out var sat, out var v);
+        float r = rect.rect.width / 2f;
+        float a = h * MathF.Tau;
+        pointer.transform.localPosition = new Vector3(MathF.Cos(a) * sat * r, MathF.Sin(a) * sat * r, pointer.transform.localPosition.Z);
+        m_SliderValue?.SetValueWithoutNotify(Math.Clamp(colorParts == Enums.Colors.Glass ? c.a : v, 0.0001f, 1f));
+        var at = pointer.transform.position;
+        sample(new Vector2(at.X, at.Y));
+    }
+
     void sample(Vector2 p)
     {
         if (rect == null || texture == null) return;

@@ -235,7 +235,9 @@ public sealed class GarageScene : IContentModule
         wheels.gameObject.GetComponent<MenuItemScript>()!.camera = Enums.Cameras.Wheel;
         WheelList(wheels, ChooseDisksAndTyres.DiskOrTyre.Disk, -143);
         WheelList(wheels, ChooseDisksAndTyres.DiskOrTyre.Tyre, 143);
-        Picker(Sub(2, "BODY PAINT"), Enums.Colors.Body, "BODY COLOUR", "BRIGHTNESS", 0, 1f);
+        var bodyPage = Sub(2, "BODY PAINT");
+        float belowBody = Picker(bodyPage, Enums.Colors.Body, "BODY COLOUR", "BRIGHTNESS", 0, 1f);
+        PaintPresets(bodyPage, bodyPage.GetComponentInChildren<ar_colorPicker>(true)!, belowBody - 10);
         Picker(Sub(3, "WINDOWS"), Enums.Colors.Glass, "WINDOW TINT", "OPACITY", 0, 326f / 348f);
         var cd = Sub(4, "CALIPERS & RIMS");
         float next = Picker(cd, Enums.Colors.Caliper, "BRAKE CALIPERS", "BRIGHTNESS", 0, 0.66f);
@@ -301,6 +303,26 @@ public sealed class GarageScene : IContentModule
         picker.m_SliderValue = slider;
         picker.sliderBackground = swatch;
         return y - 30 - 44;
+    }
+
+    /// <summary>A row of ready paints under a picker: one tap puts the pointer and slider where that paint sits.</summary>
+    static void PaintPresets(RectTransform page, ar_colorPicker picker, float top)
+    {
+        Label("PresetsLabel", page.transform, "QUICK PAINTS", 22, new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(540, 28), TextAnchor.MiddleLeft, UITheme.textDim, bold: true);
+        Color[] paints =
+        {
+            new(0.78f, 0.06f, 0.06f), new(1f, 0.45f, 0.05f), new(1f, 0.82f, 0.1f), new(0.4f, 0.8f, 0.12f),
+            new(0.08f, 0.55f, 0.75f), new(0.1f, 0.25f, 0.85f), new(0.45f, 0.15f, 0.75f), new(0.95f, 0.95f, 0.95f),
+        };
+        for (int i = 0; i < paints.Length; i++)
+        {
+            var c = paints[i];
+            var b = UIFactory.Button("Preset" + i, page.transform, "", new Vector2(56, 56), c, () => picker.pick(c));
+            var face = b.GetComponent<Image>()!;
+            face.sprite = UISprites.circle;
+            face.type = Image.Type.Simple;
+            b.At(new Vector2(0.5f, 1), new Vector2(-242 + i * 69, top - 36));
+        }
     }
 
     static void WheelList(RectTransform page, ChooseDisksAndTyres.DiskOrTyre kind, float x)
@@ -519,7 +541,7 @@ public sealed class GarageScene : IContentModule
         Label("Title", panel.transform, "SETTINGS", 54, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 80), bold: true);
         IconTap("SettingsClose", panel.transform, UIIcon.Cross, 76).At(new Vector2(1, 1), new Vector2(-30, -30));
         Label("QualityLabel", panel.transform, "GRAPHICS", 32, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(800, 50), color: UITheme.textDim, bold: true);
-        Image Mark(Button b) { var i = UIFactory.Image("Chosen", b.transform, new Vector2(230, 8), null, accent).At(new Vector2(0.5f, 0), new Vector2(0, 4)); i.enabled = false; return i; }
+        Image Mark(Button b) { var i = UIFactory.Image("Chosen", b.transform, new Vector2(230, 8), null, Color.white).At(new Vector2(0.5f, 0), new Vector2(0, 4)); i.enabled = false; return i; }
         var low = Tap("LowQuality", panel.transform, "LOW", new Vector2(240, 90), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(-260, -240));
         var med = Tap("MediumQuality", panel.transform, "MEDIUM", new Vector2(240, 90), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(0, -240));
         var high = Tap("HighQuality", panel.transform, "HIGH", new Vector2(240, 90), UITheme.button, 34).At(new Vector2(0.5f, 1), new Vector2(260, -240));
