@@ -65,6 +65,6 @@ public class SettingsPanel : Behaviour
     /// <summary>The chosen quality's button is lit.</summary>
     static void light(Button? b, bool chosen)
     {
-        if (b?.targetGraphic is Image face) face.color = chosen ? UITheme.accent : UITheme.button;
+        if (b?.targetGraphic is Image face) face.color = chosen ? GarageUI.accent : UITheme.button;
     }
 }

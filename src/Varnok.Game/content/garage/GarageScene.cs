@@ -157,6 +157,8 @@ public sealed class GarageScene : IContentModule
         m.carName = Label("CarName", plate.transform, "", 64, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(900, 84), bold: true);
         var priceRow = UIFactory.Panel("PricePanel", plate.transform, new Vector2(330, 60), new Color(0, 0, 0, 0.45f)).At(new Vector2(0.5f, 1), new Vector2(0, -92));
         m.carPrice = Label("CarPrice", priceRow.transform, "", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 56), color: gold, bold: true);
+        var count = Label("CarIndex", plate.transform, "", 26, new Vector2(0.5f, 1), new Vector2(0, -158), new Vector2(300, 34), color: UITheme.textDim, bold: true);
+        plate.gameObject.AddComponent<CarIndexLabel>().text = count;
         m.carNameMenu = Label("CarNameMenu", hud.transform, "", 30, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(900, 44), color: UITheme.textDim);
         m.carNameMenu.gameObject.SetActive(false);
 
@@ -550,6 +552,8 @@ public sealed class GarageScene : IContentModule
         Label("SoundLabel", panel.transform, "SOUND", 32, new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(800, 50), color: UITheme.textDim, bold: true);
         var tog = UIFactory.Switch("SoundToggle", panel.transform, "MUTE ALL SOUND", width: 380);
         tog.At(new Vector2(0.5f, 1), new Vector2(0, -440));
+        if (tog.graphic != null) tog.graphic.color = accent; // the garage's own accent
+        if (tog.graphic?.transform.Find("Knob")?.Find("Tick")?.gameObject.GetComponent<Image>() is { } tick) tick.color = accent;
         var slide = panel.gameObject.AddComponent<UIElementAnimationScript>();
         slide.whereStart = UIElementAnimationScript.WhereStart.UP;
         slide.animationDuration = 0.3f;
