@@ -397,14 +397,14 @@ public sealed class GarageScene : IContentModule
         s.rightPosition = Anchor("RightPosition", 2200);
         s.typesHolder_1 = Anchor("TypesHolder_1", 0);
         s.typesHolder_2 = Anchor("TypesHolder_2", 2200);
-        (string mode, string title, string info, UIIcon icon, Color col)[] modes =
+        (string mode, string title, string info, Sprite icon, Color col)[] modes =
         {
-            ("Levels", "MISSIONS", "Six missions for every car", UIIcon.Flag, new Color(0.95f, 0.42f, 0.12f)),
-            ("Local", "FREE RIDE", "Roam the cities as you like", UIIcon.Home, new Color(0.2f, 0.6f, 0.95f)),
-            ("Online", "ONLINE", "Race other drivers", UIIcon.Heart, new Color(0.55f, 0.3f, 0.9f)),
-            ("Arena", "ARENA", "Last car standing wins", UIIcon.Trophy, new Color(0.9f, 0.2f, 0.25f)),
-            ("Pursuit", "POLICE PURSUIT", "Escape the police", UIIcon.Light, new Color(0.15f, 0.45f, 0.85f)),
-            ("Traffic", "TRAFFIC", "Weave through the traffic", UIIcon.Play, new Color(0.2f, 0.72f, 0.4f)),
+            ("Levels", "MISSIONS", "Six missions for every car", UISprites.Icon(UIIcon.Flag), new Color(0.95f, 0.42f, 0.12f)),
+            ("Local", "FREE RIDE", "Roam the cities as you like", GarageIcons.SteeringWheel, new Color(0.2f, 0.6f, 0.95f)),
+            ("Online", "ONLINE", "Race other drivers", GarageIcons.Globe, new Color(0.55f, 0.3f, 0.9f)),
+            ("Arena", "ARENA", "Last car standing wins", UISprites.Icon(UIIcon.Trophy), new Color(0.9f, 0.2f, 0.25f)),
+            ("Pursuit", "POLICE PURSUIT", "Escape the police", GarageIcons.Siren, new Color(0.15f, 0.45f, 0.85f)),
+            ("Traffic", "TRAFFIC", "Weave through the traffic", GarageIcons.Highway, new Color(0.2f, 0.72f, 0.4f)),
         };
         var icons = new GameObject[6];
         for (int i = 0; i < modes.Length; i++)
@@ -417,7 +417,7 @@ public sealed class GarageScene : IContentModule
             btn.GetComponent<RectTransform>()!.PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 540));
             var go = btn.gameObject;
             btn.onClick.AddListener(() => s.onChooseGameMode(mode, go));
-            UIFactory.Image("Glyph", btn.transform, new Vector2(200), UISprites.Icon(icon), new Color(1, 1, 1, 0.92f)).At(new Vector2(0.5f, 0.5f), new Vector2(0, 70));
+            UIFactory.Image("Glyph", btn.transform, new Vector2(200), icon, new Color(1, 1, 1, 0.92f)).At(new Vector2(0.5f, 0.5f), new Vector2(0, 70));
             Label("Title", btn.transform, title, 46, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(440, 70), bold: true);
             Label("Info", btn.transform, info, 26, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(420, 60), color: new Color(1, 1, 1, 0.8f));
             icons[i] = go;
@@ -517,20 +517,20 @@ public sealed class GarageScene : IContentModule
     /// <summary>The online and pursuit pages: their own screens fill them; until then each says what is coming and leads back.</summary>
     static void BuildUpcomingPages(MainMenuManager m)
     {
-        GameObject Upcoming(string name, string title, string back, UIIcon icon, string headline, string info)
+        GameObject Upcoming(string name, string title, string back, Sprite icon, string headline, string info)
         {
             var (c, body) = Page(name, title, back);
             var card = UIFactory.Panel("Card", body.transform, new Vector2(900, 420), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
-            UIFactory.Image("Glyph", card.transform, new Vector2(130), UISprites.Icon(icon), accent).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
+            UIFactory.Image("Glyph", card.transform, new Vector2(130), icon, accent).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
             Label("Headline", card.transform, headline, 44, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 60), bold: true);
             var t = Label("Info", card.transform, info, 28, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(800, 100), color: UITheme.textDim);
             t.horizontalOverflow = HorizontalWrapMode.Wrap;
             c.gameObject.AddComponent<PageBack>().backName = back;
             return c.gameObject;
         }
-        m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", UIIcon.Heart, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
-        m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", UIIcon.Light, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
-        m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UIIcon.Trophy, "COMING SOON", "Your best runs for this car, per difficulty.");
+        m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", GarageIcons.Globe, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
+        m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", GarageIcons.Siren, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
+        m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Your best runs for this car, per difficulty.");
     }
 
     static void BuildSettings(MainMenuManager m)
