@@ -23,7 +23,12 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
     public Vector2 center = new(50, 50);
     float baseRadius;
 
-    /// <summary>The wheel picture, made once: hue by angle, saturation by distance from the centre, full value.</summary>
+    /// <summary>
+    /// The wheel picture, made once: hue by angle, saturation by distance from the centre, full value. Red
+    /// sits on the left, yellow and green over the top, cyan on the right, blue and magenta along the
+    /// bottom: the layout the cars' factory pointer positions were taken on (a red caliper's pointer rests
+    /// at the far left).
+    /// </summary>
     public static Sprite WheelSprite(int size = 326)
     {
         var tex = new UITexture(size, size) { name = "Colour wheel" };
@@ -33,7 +38,7 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
             {
                 float dx = x + 0.5f - r, dy = y + 0.5f - r;
                 float d = MathF.Sqrt(dx * dx + dy * dy) / r;
-                float hue = (MathF.Atan2(dy, dx) / MathF.Tau + 1f) % 1f;
+                float hue = hueAt(MathF.Atan2(dy, dx));
                 var c = Color.HSVToRGB(hue, Math.Min(1f, d), 1f);
                 // a soft rim, fully transparent outside
                 c.a = Math.Clamp((1f - d) * r, 0f, 1f);
@@ -42,6 +47,9 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
         tex.Apply();
         return Sprite.FromTexture(tex);
     }
+
+    static float hueAt(float angle) => ((0.5f - angle / MathF.Tau) % 1f + 1f) % 1f;
+    static float angleOf(float hue) => (0.5f - hue) * MathF.Tau;
 
     public override void Awake()
     {
@@ -120,7 +128,7 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
         if (pointer == null || rect == null) return;
         Color.RGBToHSV(c, out var h, out var sat, out var v);
         float r = rect.rect.width / 2f;
-        float a = h * MathF.Tau;
+        float a = angleOf(h);
         pointer.transform.localPosition = new Vector3(MathF.Cos(a) * sat * r, MathF.Sin(a) * sat * r, pointer.transform.localPosition.Z);
         m_SliderValue?.SetValueWithoutNotify(Math.Clamp(colorParts == Enums.Colors.Glass ? c.a : v, 0.0001f, 1f));
         var at = pointer.transform.position;

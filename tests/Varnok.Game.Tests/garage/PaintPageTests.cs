@@ -60,6 +60,37 @@ public sealed class PaintPageTests : ProfileTest
         Assert.True(s > 0.95f);
     }
 
+    [Theory]
+    [InlineData("Dodge Challenger")]
+    [InlineData("Pagani Huayra")]
+    public void OpeningThePaintPagesOfAnUntouchedCarKeepsItsFactoryHues(string carName)
+    {
+        GameContent.Register();
+        new GarageScene().Register();
+        PlayerModel.instance.SelectedCarIndexInMenu = Array.IndexOf(GarageScene.BrowseOrder(), carName);
+        SceneManager.LoadScene("Garage");
+        host.Step(3);
+        Assert.Equal(carName, menu.currentCustomizableVehicleName);
+        var rec = menu.currentCustomizableCarDataHolder!;
+        foreach (var (button, index, part) in new[] { ("Paint", 2, Enums.Colors.Body), ("TyreAndDisk", 4, Enums.Colors.Caliper) })
+        {
+            Tap("Customize_Button");
+            Tap(button);
+            var picker = tuning.menus[index]!.GetComponentsInChildren<ar_colorPicker>(true).Single(p => p.colorParts == part);
+            var factory = rec.getCarSpecificColor(part);
+            Color.RGBToHSV(factory, out var fh, out var fs, out _);
+            Color.RGBToHSV(picker.newColor, out var h, out var s, out _);
+            if (fs > 0.3f)
+            {
+                float apart = MathF.Min(MathF.Abs(h - fh), 1 - MathF.Abs(h - fh));
+                Assert.True(apart < 0.06f, $"{part}: hue {h:0.00} shown for factory {fh:0.00}");
+            }
+            else Assert.True(s < 0.3f, $"{part}: a grey car turned saturated ({s:0.00})");
+            Tap("Back");
+            Tap("Back");
+        }
+    }
+
     [Fact]
     public void AReadyPaintPaintsTheCarAndIsStoredWhenThePageCloses()
     {
