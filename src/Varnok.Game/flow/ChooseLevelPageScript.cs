@@ -5,6 +5,10 @@ public class ChooseLevelPageScript : Behaviour
 {
     public LevelSelectorItemScript?[] levelItems = new LevelSelectorItemScript?[6];
     public Text? currentCarName;
+    /// <summary>The car's stars over all its levels ("7 / 18"); optional.</summary>
+    public Text? starsTotal;
+    /// <summary>Card colours of an open and a locked level.</summary>
+    public Color openCard = new(0.16f, 0.19f, 0.26f, 0.96f), lockedCard = new(0.09f, 0.1f, 0.13f, 0.9f);
 
     public override void OnEnable()
     {
@@ -15,13 +19,20 @@ public class ChooseLevelPageScript : Behaviour
         var levels = LevelsManagerScript.instance;
         levels.setCar(car);
         if (currentCarName != null) currentCarName.text = car;
+        int stars = 0, count = 0;
         for (int i = 0; i < levelItems.Length && i < levels.carLevels.levels.Count; i++)
         {
             var item = levelItems[i];
             if (item == null) continue;
             item.clicked = false;
-            item.init(levels.getByIndex(i), levels.isLevelLocked(car, i), levels.carLevels.getLevelStars(i));
+            bool locked = levels.isLevelLocked(car, i);
+            int got = levels.carLevels.getLevelStars(i);
+            item.init(levels.getByIndex(i), locked, got);
+            if (item.GetComponent<Image>() is { } card) card.color = locked ? lockedCard : openCard;
+            stars += Math.Clamp(got, 0, 3);
+            count++;
         }
+        if (starsTotal != null) starsTotal.text = stars + " / " + count * 3;
     }
 
     public override void Update()

@@ -159,6 +159,8 @@ public sealed class GarageSceneTests : ProfileTest
         var page = menu.chooseLevels.GetComponent<ChooseLevelPageScript>()!;
         Assert.False(page.levelItems[0]!.isLocked);
         Assert.All(page.levelItems.Skip(1), i => Assert.True(i!.isLocked));
+        Assert.Equal("0 / 18", page.starsTotal!.text);
+        Assert.NotEqual(page.levelItems[0]!.GetComponent<Image>()!.color, page.levelItems[1]!.GetComponent<Image>()!.color); // open and locked cards differ
 
         var car = menu.currentCustomizableVehicleName;
         LevelsManagerScript.instance.unlockLevel(car, 1);
@@ -172,6 +174,7 @@ public sealed class GarageSceneTests : ProfileTest
         Assert.False(again.levelItems[1]!.isLocked);
         Assert.True(again.levelItems[2]!.isLocked);
         Assert.Equal(again.levelItems[0]!.activeColor, again.levelItems[0]!.stars[2]!.color);
+        Assert.Equal("3 / 18", again.starsTotal!.text);
     }
 
     [Fact]

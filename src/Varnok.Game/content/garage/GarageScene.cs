@@ -442,6 +442,9 @@ public sealed class GarageScene : IContentModule
         var (c, body) = Page("chooseLevels", "MISSIONS", "LevelsBack", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var page = c.gameObject.AddComponent<ChooseLevelPageScript>();
         page.currentCarName = Label("CurrentCarName", body.transform, "", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 60), color: gold, bold: true);
+        var total = UIFactory.Panel("StarsTotal", body.transform, new Vector2(220, 60), UITheme.panelRaised).At(new Vector2(1, 1), new Vector2(-60, -40));
+        UIFactory.Image("Star", total.transform, new Vector2(40), UISprites.Icon(UIIcon.Star), gold).At(new Vector2(0, 0.5f), new Vector2(18, 0)).raycastTarget = false;
+        page.starsTotal = Label("Count", total.transform, "", 30, new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(150, 50), TextAnchor.MiddleRight, bold: true);
         var locked = UISprites.Icon(UIIcon.Lock);
         for (int i = 0; i < 6; i++)
         {
