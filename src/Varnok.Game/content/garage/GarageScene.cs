@@ -573,6 +573,9 @@ public sealed class GarageScene : IContentModule
         var c = UIFactory.Canvas("playerNamePopUp", 30);
         UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
         var panel = UIFactory.Panel("NamePanel", c.transform, new Vector2(800, 380), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var slide = panel.gameObject.AddComponent<UIElementAnimationScript>();
+        slide.whereStart = UIElementAnimationScript.WhereStart.UP;
+        slide.animationDuration = 0.3f;
         Label("Title", panel.transform, "YOUR NAME", 48, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(700, 70), bold: true);
         var field = UIFactory.InputField("PlayerNameInputField", panel.transform, "Driver name", 640);
         field.At(new Vector2(0.5f, 0.5f), new Vector2(0, 0));
