@@ -433,6 +433,8 @@ public sealed class ScriptRunner
 
     static IEnumerator Drag(ScriptContext c)
     {
+        var settle = Settled(c.Arg(0));
+        while (settle.MoveNext()) yield return null;
         var (rt, start) = c.HitUIObject(c.Arg(0));
         float dx = c.Float(1), dy = c.Float(2), seconds = c.Seconds(3);
         float scale = rt.gameObject.GetComponentInParent<Canvas>(true)?.scaleFactor ?? 1f;

@@ -33,6 +33,18 @@ public sealed class LateActivator : Behaviour
     void Show() => target?.SetActive(true);
 }
 
+/// <summary>Slides its button in from off the screen over half a second, as a page opening does.</summary>
+public sealed class Glider : Behaviour
+{
+    public Vector2 home;
+    float t;
+    public override void Update()
+    {
+        t = Math.Min(1f, t + Time.unscaledDeltaTime / 0.5f);
+        GetComponent<RectTransform>()!.anchoredPosition = Vector2.Lerp(home + new Vector2(2400, 0), home, t);
+    }
+}
+
 public class ScriptRunnerTests
 {
     const string SceneName = "ScriptTest";
@@ -59,6 +71,8 @@ public class ScriptRunnerTests
         late.AddComponent<RectTransform>();
         late.SetActive(false);
         canvas.gameObject.AddComponent<LateActivator>().target = late;
+        var sliding = UIFixture.ButtonAt(c, "Sliding", new Vector2(-600, -300), new Vector2(200, 80), () => clicks.text = (++Watcher.clicks).ToString(CultureInfo.InvariantCulture));
+        sliding.gameObject.AddComponent<Glider>().home = new Vector2(-600, -300);
     }
 
     static (int code, string err) Run(string script, int maxFrames = 3000)
@@ -102,6 +116,7 @@ public class ScriptRunnerTests
     [InlineData("until-active Late 2", 0, "")]
     [InlineData("until-active Never 0.3", 3, "script: line 1: 'Never' was not active within 0.3 s")]
     [InlineData("click Go\nclick Go/Text\nexpect-text Clicks 2", 0, "")]
+    [InlineData("click Sliding\nexpect-text Clicks 1", 0, "")]
     [InlineData("click Covered", 3, "script: line 1: 'Covered' is not what a pointer at its centre hits ('Cover' is)")]
     [InlineData("click Missing", 3, "script: line 1: no active UI object named 'Missing'")]
     [InlineData("click Late", 3, "no active UI object named 'Late'")]
