@@ -33,14 +33,15 @@ public sealed class LateActivator : Behaviour
     void Show() => target?.SetActive(true);
 }
 
-/// <summary>Slides its button in from off the screen over half a second, as a page opening does.</summary>
+/// <summary>Slides its button in from off the screen, faster than a press and release take, as a page opening does.</summary>
 public sealed class Glider : Behaviour
 {
     public Vector2 home;
     float t;
+    public override void Start() => GetComponent<RectTransform>()!.anchoredPosition = home + new Vector2(2400, 0);
     public override void Update()
     {
-        t = Math.Min(1f, t + Time.unscaledDeltaTime / 0.5f);
+        t = Math.Min(1f, t + Time.unscaledDeltaTime / 0.15f);
         GetComponent<RectTransform>()!.anchoredPosition = Vector2.Lerp(home + new Vector2(2400, 0), home, t);
     }
 }
