@@ -26,6 +26,10 @@ public sealed class Camera : Behaviour
     public Rect rect = new(0, 0, 1, 1);
     /// <summary>Whether this camera's view is lit by the sun's shadow map.</summary>
     public bool renderShadows = true;
+    /// <summary>Into a half-float <see cref="targetTexture"/>, draw linear colours above 1 instead of display colours.</summary>
+    public bool allowHDR;
+    /// <summary>The post stack drawing this camera, set by an enabled <see cref="PostProcessLayer"/> on its object.</summary>
+    internal PostProcessLayer? postLayer;
 
     float? fixedAspect;
     /// <summary>Width over height; follows the target unless set.</summary>
