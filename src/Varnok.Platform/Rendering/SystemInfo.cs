@@ -10,6 +10,8 @@ public static class SystemInfo
     public static int graphicsShaderLevel => 35;
     public static bool supportsRenderTextures => true;
     public static bool supportsCubemapRenderTextures => true;
+    /// <summary>True while a window's GL context exists (drawing calls do nothing otherwise).</summary>
+    public static bool graphicsDeviceAvailable => Gpu.available;
     public static string graphicsDeviceName => Gpu.available ? "OpenGL 3.3" : "none (headless)";
     /// <summary>Samples a multisampled off-screen target may have here (0 when it cannot be made).</summary>
     public static int maxRenderTextureSamples => Gpu.available ? GlExtras.maxSamples : 4;

@@ -57,6 +57,7 @@ public sealed class GarageScene : IContentModule
         var cc = camGo.AddComponent<CameraController>();
         cc.wheelCamera = wheelView.transform;
         cc.distance = (look - camGo.transform.position).Length();
+        GaragePostProcess.Attach(cam, cc);
 
         // the paint reflects the hall, captured from inside the car's spot without the car itself
         var probe = new GameObject("CubemapController");
