@@ -145,6 +145,8 @@ public class CubemapController : Behaviour
 
     public override void Update()
     {
+        // a new size set after enabling (scene builders do) makes the targets again
+        if (rtHdr != null && rtHdr.width != Math.Max(1, cubemapSize)) { OnDisable(); OnEnable(); }
         encodeMatPass = colorSpace == 1 ? 1 : 0;
         if (cubemap != null) Shader.SetGlobalFloat(Reflection.EncodingGlobal, encodeMatPass + 1);
         if (stopUpdate || (int)refreshRate < 1) return;
