@@ -11,23 +11,29 @@ public static class GaragePostProcess
         var go = camera.gameObject;
         var volume = go.AddComponent<PostProcessVolume>();
         volume.enabled = false;
-        volume.bloom = true;
-        volume.bloomThreshold = 1.1f;
-        volume.bloomSoftKnee = 0.6f;
-        volume.bloomIntensity = 0.55f;
-        volume.bloomDiffusion = 6;
-        volume.toneMapping = ToneMapper.Filmic;
-        volume.postExposure = 0.7f;
-        volume.contrast = 1.05f;
-        volume.saturation = 1.1f;
-        volume.vignette = true;
-        volume.vignetteIntensity = 0.22f;
-        volume.vignetteSmoothness = 0.45f;
+        ApplyLook(volume);
         var layer = go.AddComponent<PostProcessLayer>();
         layer.enabled = false;
         layer.volume = volume;
         controller.postProcessVolume = volume;
         controller.postProcessLayer = layer;
         return (volume, layer);
+    }
+
+    /// <summary>The garage look on any volume.</summary>
+    public static void ApplyLook(PostProcessVolume volume)
+    {
+        volume.bloom = true;
+        volume.bloomThreshold = 1.2f;
+        volume.bloomSoftKnee = 0.6f;
+        volume.bloomIntensity = 0.45f;
+        volume.bloomDiffusion = 6;
+        volume.toneMapping = ToneMapper.Filmic;
+        volume.postExposure = 1.0f;
+        volume.contrast = 1.0f;
+        volume.saturation = 1.05f;
+        volume.vignette = true;
+        volume.vignetteIntensity = 0.22f;
+        volume.vignetteSmoothness = 0.45f;
     }
 }
