@@ -235,6 +235,12 @@ public class PostProcessTests
             px = Frames(host, 2, out _, out _);
             Assert.Equal(1, layer.samples);
             Assert.True(soft > Greys(px) + 20, $"edge pixels with multisampling {soft}, without {Greys(px)}");
+            int hard = Greys(px);
+            volume.fxaa = true; // without samples, the edge filter smooths the steps instead
+            px = Frames(host, 2, out _, out _);
+            Assert.True(Greys(px) > hard + 20, $"edge pixels with the edge filter {Greys(px)}, without {hard}");
+            Assert.True(px[(int)centre.Y * w + (int)centre.X].grayscale > 0.9f);
+            Assert.Equal(Color.black, px[(h / 2) * w + w / 4]);
 
             cam.rect = new Rect(0, 0, 1, 0.5f);
             Frames(host, 1, out _, out _);
