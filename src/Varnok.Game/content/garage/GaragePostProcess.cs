@@ -29,7 +29,7 @@ public static class GaragePostProcess
         volume.bloomIntensity = 0.45f;
         volume.bloomDiffusion = 6;
         volume.toneMapping = ToneMapper.Filmic;
-        volume.postExposure = 1.0f;
+        volume.postExposure = 1.3f;
         volume.contrast = 1.0f;
         volume.saturation = 1.05f;
         volume.vignette = true;
