@@ -5,7 +5,7 @@ using UIText = Varnok.Platform.UI.Text;
 public sealed class CharacterNameTags : Behaviour
 {
     public Camera? camera;
-    public float headHeight = 2.2f;
+    public float headHeight = 2.08f;
     public Color otherColor = new(0.75f, 0.78f, 0.85f, 0.85f);
     readonly List<(Transform figure, UIText tag)> tags = new();
 

@@ -10,9 +10,9 @@ public sealed class ChooseCharacterScene : IContentModule
 
     /// <summary>The row runs along +Z at this x; the camera looks at it from +X.</summary>
     public const float rowX = 2f;
-    public const float spacing = 1.7f;
+    public const float spacing = 2.1f;
     const float plinthHeight = 0.1f;
-    static readonly Vector3 cameraOffset = new(5.3f, 1.55f, 0f);
+    static readonly Vector3 cameraOffset = new(5.9f, 1.5f, 0f);
     static readonly Color warm = new(1f, 0.45f, 0.15f);
 
     public void Register() => SceneCatalog.Register(Name, Build);
@@ -36,7 +36,7 @@ public sealed class ChooseCharacterScene : IContentModule
         rig.transform.position = new Vector3(rowX, 0, 0);
         var camGo = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
         camGo.transform.localPosition = cameraOffset;
-        var lookAt = new Vector3(-cameraOffset.X, 1.2f - cameraOffset.Y, 0);
+        var lookAt = new Vector3(-cameraOffset.X, 0.98f - cameraOffset.Y, 0);
         camGo.transform.localRotation = Quat.LookRotation(Vector3.Normalize(lookAt));
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 40f; cam.nearClipPlane = 0.1f; cam.farClipPlane = 80f;
@@ -215,6 +215,9 @@ public sealed class ChooseCharacterScene : IContentModule
         bottom.transform.localRotation = Quat.Euler(0, 0, 180); // the gradient darkens towards the bottom edge
         Label("Title", ui.transform, "CHOOSE YOUR DRIVER", 64, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(1400, 90), bold: true);
         Label("Hint", ui.transform, "Tap a driver  \u2022  swipe along the line  \u2022  \u2190 \u2192 keys", 28, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(1400, 44), color: UITheme.textDim);
+        var plate = UIFactory.Image("ChosenPlate", ui.transform, new Vector2(560, 72), UISprites.pill, new Color(0.02f, 0.02f, 0.04f, 0.6f));
+        plate.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(560, 72));
+        plate.raycastTarget = false;
         var nameText = Label("ChosenName", ui.transform, "", 46, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(1000, 64), color: gold, bold: true);
         ui.gameObject.AddComponent<ChosenNameLabel>().label = nameText;
         choose.startButton = Tap("Choose_character", ui.transform, "START", new Vector2(420, 116), accent, 52).At(new Vector2(0.5f, 0), new Vector2(0, 56));
