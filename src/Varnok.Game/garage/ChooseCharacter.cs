@@ -131,10 +131,12 @@ public class ChooseCharacter : Behaviour
         {
             var g = glowPanel.transform;
             goToPos = new Vector3(2, g.position.Y, character.position.Z);
-            if (g.position == goToPos) yield break;
+            var view = new Vector3(goToPos.X, transform.position.Y, goToPos.Z);
+            // the view may have been swiped farther off than the highlight: both arrive, so the choice ends up in the middle
+            if (g.position == goToPos && transform.position == view) yield break;
             float step = transitionSpeed * 5f * Time.deltaTime;
             g.position = Vec.MoveTowards(g.position, goToPos, step);
-            transform.position = Vec.MoveTowards(transform.position, new Vector3(goToPos.X, transform.position.Y, goToPos.Z), step);
+            transform.position = Vec.MoveTowards(transform.position, view, step);
             yield return new WaitForEndOfFrame();
         }
     }

@@ -190,6 +190,15 @@ public sealed class ChooseCharacterTests : ProfileTest
         Assert.Equal(640f, OnScreen(Figure(4)).X, 0);
         Key(KeyCode.LeftArrow); Key(KeyCode.A);
         Assert.Equal(2, chosenIndex);
+
+        // swiped away to the far end, a step still brings the new choice to the middle
+        host.Step(120);
+        for (int k = 0; k < 3; k++) Swipe(new Vector2(200, 400), 900, 60);
+        host.Step(120);
+        Assert.Equal(mover.rectLimitMinMax[0], cameraZ, 3);
+        Key(KeyCode.RightArrow);
+        Assert.True(host.StepUntil(() => highlight.position.Z == Figure(3).position.Z && cameraZ == Figure(3).position.Z, 300));
+        Assert.Equal(640f, OnScreen(Figure(3)).X, 0);
     }
 
     [Theory]
