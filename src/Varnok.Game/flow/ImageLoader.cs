@@ -27,22 +27,9 @@ public class ImageLoader : Behaviour
             slide.transform.localPosition = Vector3.Zero;
             var img = slide.GetComponent<Image>();
             if (img != null) img.sprite = picture;
-            clickable(slide);
+            SelectImage.MakeClickable(slide);
         }
         var show = UISlideShow.SP;
         if (show != null) show.InitialStartSlide();
-    }
-
-    /// <summary>A click on the picture reaches the slide show's click handler.</summary>
-    static void clickable(GameObject slide)
-    {
-        var select = slide.GetComponent<SelectImage>() ?? slide.AddComponent<SelectImage>();
-        var button = slide.GetComponent<Button>();
-        if (button == null)
-        {
-            button = slide.AddComponent<Button>();
-            button.transition = Selectable.Transition.None; // the slide keeps its own colours
-        }
-        button.onClick.AddListener(select.OnSelectImage);
     }
 }

@@ -32,27 +32,40 @@ public sealed class PresentationHelperTests : IDisposable
         device.SetMouseButton(0, false); host.Step();
     }
 
-    (UISlideShow show, Transform slides) SlideShow()
+    /// <summary>A slide show of three pictures, "White" on top: built by the image loader, or laid out in the scene beforehand.</summary>
+    (UISlideShow show, Transform slides) SlideShow(bool loadedAtRuntime = true)
     {
         var canvas = UIFactory.Canvas("Loading");
         var slides = UIFactory.Rect("Slides", canvas.transform, new Vector2(800, 450)).transform;
+        var pictures = new List<Sprite> { UISprites.circle, UISprites.ring, UISprites.white };
+        if (!loadedAtRuntime)
+            foreach (var p in pictures)
+            {
+                var slide = UIFactory.Image("Slide " + p.name, slides, new Vector2(800, 450), p);
+                slide.gameObject.AddComponent<SlideAnimator>();
+            }
         var show = new GameObject("Slide Show").AddComponent<UISlideShow>();
         show.slideSource = slides;
-        show.LoadingImagesAtRuntime = true;
+        show.LoadingImagesAtRuntime = loadedAtRuntime;
         show.autoSlideOn = false;
-        var loader = new GameObject("Image Loader").AddComponent<ImageLoader>();
-        loader.slideSource = slides;
-        loader.slideImageCollection = new List<Sprite> { UISprites.circle, UISprites.ring, UISprites.white };
+        if (loadedAtRuntime)
+        {
+            var loader = new GameObject("Image Loader").AddComponent<ImageLoader>();
+            loader.slideSource = slides;
+            loader.slideImageCollection = pictures;
+        }
         host.Step(3);
         return (show, slides);
     }
 
     static Vector2 centre => new(640, 360);
 
-    [Fact]
-    public void A_click_on_the_picture_on_top_reaches_the_slide_show_unless_a_change_is_under_way()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_click_on_the_picture_on_top_reaches_the_slide_show_unless_a_change_is_under_way(bool loadedAtRuntime)
     {
-        var (show, slides) = SlideShow();
+        var (show, slides) = SlideShow(loadedAtRuntime);
         Assert.All(Enumerable.Range(0, slides.childCount), i => Assert.NotNull(slides.GetChild(i).gameObject.GetComponent<SelectImage>()));
         host.StepSeconds(1.2); // the opening fill is over
         Click(centre);
