@@ -87,6 +87,21 @@ public sealed class EffectsTests : IDisposable
         Assert.Same(c.cubemapLdr, Shader.GetGlobalTexture("_Cube"));
     }
 
+    [Fact]
+    public void A_size_set_after_enabling_makes_the_targets_again_at_that_size()
+    {
+        var c = new GameObject("probe").AddComponent<CubemapController>(); // enabled at once, at the default size
+        var oldCamera = c.cubemapCamera!.gameObject;
+        c.cubemapSize = 64;
+        host.Step(1);
+        Assert.Equal(64, c.rtHdr!.width);
+        Assert.Equal(64, c.cubemap!.width);
+        Assert.Equal(CubemapController.BlurCubeSize, c.cubemapBlur!.width);
+        Assert.True(oldCamera.IsDestroyed);
+        Assert.Single(c.transform, t => t.name.StartsWith("cubemapCamera_"));
+        Assert.Same(c.cubemap, Shader.GetGlobalTexture("_CubeHDR"));
+    }
+
     [Theory]
     [InlineData("encode")]
     [InlineData("cube")]
