@@ -33,6 +33,14 @@ public class CameraController : Behaviour
     public static bool canRotateCamera = true;
     Coroutine? resumeRoutine;
 
+    /// <summary>The display spot: the default and wheel poses are taken around it and carried over to a car parked elsewhere.</summary>
+    public Transform? home;
+    /// <summary>The room the camera stays inside (a car parked near a wall is watched from closer).</summary>
+    public Vector3 roomMin = new(float.NegativeInfinity), roomMax = new(float.PositiveInfinity);
+    // the pose the orbit works on; the transform shows it pulled inside the room
+    Vector3 freePosition, shownPosition;
+    Quaternion freeRotation = Quaternion.Identity, shownRotation = Quaternion.Identity;
+
     public bool IsDefault { get => isDefault; set => isDefault = value; }
 
     public override void Awake()
@@ -42,6 +50,7 @@ public class CameraController : Behaviour
         defaultStartPosition = transform.localPosition;
         defaultStartRotation = transform.localRotation;
         if (wheelCamera != null) { cameraOnWheelPosition = wheelCamera.position; cameraOnWheelRotation = wheelCamera.rotation; }
+        freePosition = shownPosition = defaultStartPosition; freeRotation = shownRotation = defaultStartRotation;
         // the first drag continues from the pose the camera starts in
         var f = Vector3.Transform(Vector3.UnitZ, defaultStartRotation);
         input = new Vector2(MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * -Mathf.Rad2Deg);
@@ -49,23 +58,74 @@ public class CameraController : Behaviour
 
     public void setCameraToDefaultPosition()
     {
-        transform.localPosition = defaultStartPosition;
-        transform.localRotation = defaultStartRotation;
+        var (p, r) = aroundTarget(defaultStartPosition, defaultStartRotation);
+        place(p, r);
         isDefault = true;
     }
 
     public void setCameraToWheelPosition()
     {
-        transform.localPosition = cameraOnWheelPosition;
-        transform.localRotation = cameraOnWheelRotation;
+        var (p, r) = aroundTarget(cameraOnWheelPosition, cameraOnWheelRotation);
+        place(p, r);
         canRotateCamera = false;
         isDefault = false;
     }
 
+    /// <summary>A pose set up around the display spot, carried to the target when the target stands somewhere else.</summary>
+    (Vector3, Quaternion) aroundTarget(Vector3 pos, Quaternion rot)
+    {
+        if (home == null || target == null || Vector3.DistanceSquared(home.position, target.position) < 0.25f) return (pos, rot);
+        float yaw = flatYaw(target.rotation) - flatYaw(home.rotation);
+        var turn = Quat.Euler(0, yaw, 0);
+        return (target.position + Vector3.Transform(pos - home.position, turn), Quaternion.Normalize(turn * rot));
+    }
+
+    static float flatYaw(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+    }
+
+    void place(Vector3 pos, Quaternion rot)
+    {
+        freePosition = pos; freeRotation = rot;
+        transform.localRotation = shownRotation = rot;
+        transform.localPosition = shownPosition = insideRoom(pos, rot);
+    }
+
+    /// <summary>Someone else moved the camera (a page's own camera move): the orbit goes on from there.</summary>
+    void adoptOutsideMove()
+    {
+        if (transform.localPosition == shownPosition && transform.localRotation == shownRotation) return;
+        freePosition = shownPosition = transform.localPosition;
+        freeRotation = shownRotation = transform.localRotation;
+    }
+
+    /// <summary>Moves the camera forward along its view until it is inside the room (never past 1.5 units short of the target).</summary>
+    Vector3 insideRoom(Vector3 pos, Quaternion rot)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rot);
+        float need = 0f;
+        for (int a = 0; a < 3; a++)
+        {
+            float p = a == 0 ? pos.X : a == 1 ? pos.Y : pos.Z, d = a == 0 ? f.X : a == 1 ? f.Y : f.Z;
+            float lo = a == 0 ? roomMin.X : a == 1 ? roomMin.Y : roomMin.Z, hi = a == 0 ? roomMax.X : a == 1 ? roomMax.Y : roomMax.Z;
+            if (p < lo && d > 1e-4f) need = MathF.Max(need, (lo - p) / d);
+            else if (p > hi && d < -1e-4f) need = MathF.Max(need, (hi - p) / d);
+        }
+        if (need <= 0f) return pos;
+        if (target != null) need = MathF.Min(need, MathF.Max(0f, Vector3.Dot(target.position - pos, f) - 1.5f));
+        return pos + f * need;
+    }
+
     public override void Update()
     {
+        adoptOutsideMove();
         if (isDefault && canRotateCamera && target != null)
-            transform.RotateAround(target.position, Vector3.UnitY, Time.deltaTime * 20f);
+        {
+            var turn = Quat.AngleAxis(Time.deltaTime * 20f, Vector3.UnitY);
+            place(target.position + Vector3.Transform(freePosition - target.position, turn), Quaternion.Normalize(turn * freeRotation));
+        }
         if (InputManager.getTouchBool("OrbitCameraSlide"))
         {
             touchScreen = true;
@@ -111,7 +171,6 @@ public class CameraController : Behaviour
         input += new Vector2(Input.GetAxis("Mouse X") * speed, Input.GetAxis("Mouse Y") * speed);
         input.Y = Math.Clamp(input.Y, topButtom[0], topButtom[1]);
         var rotation = Quat.Euler(-input.Y, input.X, 0);
-        transform.localRotation = rotation;
-        transform.localPosition = target.position - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
+        place(target.position - Vector3.Transform(Vector3.UnitZ, rotation) * distance, rotation);
     }
 }
