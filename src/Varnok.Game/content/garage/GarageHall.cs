@@ -163,8 +163,8 @@ public static class GarageHall
             BuildCircle("Circle Bay " + (i + 1), BayNose(i) + out_ * circleGap, circleGlow);
         }
         var f = spot.forward; f.Y = 0; f = Vector3.Normalize(f);
-        // on the turntable's rim: moved to the nose of each car shown
-        var display = BuildCircle("Circle Display", new Vector3(spot.position.X, 0.062f, spot.position.Z) + f * 3.4f, circleGlow);
+        // on the turntable's rim, moved to the nose of each car shown; no sign over it, it would hide the car
+        var display = BuildCircle("Circle Display", new Vector3(spot.position.X, 0.062f, spot.position.Z) + f * 3.4f, circleGlow, marker: false);
         parking.displayCircle = display.transform;
         return parking;
     }
@@ -173,7 +173,7 @@ public static class GarageHall
     /// A selection circle: a trigger sphere on layer 10 with a glowing ring on the floor and a pulse inside it,
     /// and a marker above it that always faces the camera.
     /// </summary>
-    public static GameObject BuildCircle(string name, Vector3 at, Color glow)
+    public static GameObject BuildCircle(string name, Vector3 at, Color glow, bool marker = true)
     {
         var c = new GameObject(name) { layer = GameLayers.Circle };
         c.transform.position = at;
@@ -191,11 +191,12 @@ public static class GarageHall
         MeshRenderer.Attach(pulse, new MeshBuilder().AddDisk(Vector3.Zero, circleRadius * 0.62f, Vector3.UnitY, 48, circleRadius * 0.56f).ToMesh(name: "Circle pulse"), pulseMat).castShadows = false;
         pulse.transform.localScale = Vector3.One;
         pulse.AddComponent<PositionAnimationScript>().scaleSize = new Vector3(0.55f, 0f, 0.55f);
-        var marker = new GameObject("Marker", c.transform) { layer = GameLayers.Circle };
-        marker.transform.localPosition = new Vector3(0, 1.9f, 0);
-        MeshRenderer.Attach(marker, Chevron(), ringMat).castShadows = false;
-        marker.AddComponent<LookAtCamera>();
-        marker.AddComponent<PositionAnimationScript>().scaleSize = new Vector3(0.25f, 0.25f, 0.25f);
+        if (!marker) return c;
+        var sign = new GameObject("Marker", c.transform) { layer = GameLayers.Circle };
+        sign.transform.localPosition = new Vector3(0, 1.9f, 0);
+        MeshRenderer.Attach(sign, Chevron(), ringMat).castShadows = false;
+        sign.AddComponent<LookAtCamera>();
+        sign.AddComponent<PositionAnimationScript>().scaleSize = new Vector3(0.25f, 0.25f, 0.25f);
         return c;
     }
 
