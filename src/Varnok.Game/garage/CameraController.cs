@@ -39,6 +39,7 @@ public class CameraController : Behaviour
     public Vector3 roomMin = new(float.NegativeInfinity), roomMax = new(float.PositiveInfinity);
     // the pose the orbit works on; the transform shows it pulled inside the room
     Vector3 freePosition, shownPosition;
+    float orbitDirection = 1f;
     Quaternion freeRotation = Quaternion.Identity, shownRotation = Quaternion.Identity;
 
     public bool IsDefault { get => isDefault; set => isDefault = value; }
@@ -101,7 +102,12 @@ public class CameraController : Behaviour
         freeRotation = shownRotation = transform.localRotation;
     }
 
-    /// <summary>Moves the camera forward along its view until it is inside the room (never past 1.5 units short of the target).</summary>
+    /// <summary>How far a point is outside the room, summed over the axes.</summary>
+    float outside(Vector3 p) =>
+        MathF.Max(0, roomMin.X - p.X) + MathF.Max(0, p.X - roomMax.X) + MathF.Max(0, roomMin.Y - p.Y) + MathF.Max(0, p.Y - roomMax.Y)
+        + MathF.Max(0, roomMin.Z - p.Z) + MathF.Max(0, p.Z - roomMax.Z);
+
+    /// <summary>Moves the camera forward along its view until it is inside the room (never closer than 3 units to the target).</summary>
     Vector3 insideRoom(Vector3 pos, Quaternion rot)
     {
         var f = Vector3.Transform(Vector3.UnitZ, rot);
@@ -114,7 +120,7 @@ public class CameraController : Behaviour
             else if (p > hi && d < -1e-4f) need = MathF.Max(need, (hi - p) / d);
         }
         if (need <= 0f) return pos;
-        if (target != null) need = MathF.Min(need, MathF.Max(0f, Vector3.Dot(target.position - pos, f) - 1.5f));
+        if (target != null) need = MathF.Min(need, MathF.Max(0f, Vector3.Dot(target.position - pos, f) - 3f));
         return pos + f * need;
     }
 
@@ -123,8 +129,11 @@ public class CameraController : Behaviour
         adoptOutsideMove();
         if (isDefault && canRotateCamera && target != null)
         {
-            var turn = Quat.AngleAxis(Time.deltaTime * 20f, Vector3.UnitY);
-            place(target.position + Vector3.Transform(freePosition - target.position, turn), Quaternion.Normalize(turn * freeRotation));
+            var turn = Quat.AngleAxis(orbitDirection * Time.deltaTime * 20f, Vector3.UnitY);
+            var next = target.position + Vector3.Transform(freePosition - target.position, turn);
+            // a car by a wall is circled to and fro over the side that faces the room
+            if (outside(next) > outside(freePosition) + 1e-4f) orbitDirection = -orbitDirection;
+            else place(next, Quaternion.Normalize(turn * freeRotation));
         }
         if (InputManager.getTouchBool("OrbitCameraSlide"))
         {

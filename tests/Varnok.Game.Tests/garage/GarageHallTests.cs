@@ -118,7 +118,17 @@ public sealed class GarageHallTests : ProfileTest
         // the camera circles the selected car now, from inside the hall
         var cam = CameraController.Instance!;
         Assert.Same(car.transform, cam.target);
-        Assert.InRange(cam.transform.position.X, -GarageHall.width / 2, GarageHall.width / 2);
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 30; i++)
+        {
+            var p = cam.transform.position;
+            Assert.InRange(p.X, cam.roomMin.X - 0.01f, cam.roomMax.X + 0.01f);
+            Assert.InRange(p.Z, cam.roomMin.Z - 0.01f, cam.roomMax.Z + 0.01f);
+            Assert.True(Vector3.Distance(p, car.transform.position) > 2.9f, "the camera keeps out of the car");
+            seen.Add(p);
+            host.StepSeconds(1);
+        }
+        Assert.True(seen.Max(p => Vector3.Distance(p, seen[0])) > 3f, "the camera goes round the car");
         // the markers stand on the car they tune
         Assert.True(car.GetComponent<CarTemplateParts>()!.customizeMarkers!.activeSelf);
         Assert.False(menu.currentCar!.GetComponent<CarTemplateParts>()!.customizeMarkers!.activeSelf);
