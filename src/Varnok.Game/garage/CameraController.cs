@@ -59,8 +59,8 @@ public class CameraController : Behaviour
 
     public void setCameraToDefaultPosition()
     {
-        var (p, r) = aroundTarget(defaultStartPosition, defaultStartRotation);
-        place(p, r);
+        if (away) { awayAngle = awayStartAngle; orbitDirection = 1f; place(awayView(awayAngle)); }
+        else place(defaultStartPosition, defaultStartRotation);
         isDefault = true;
     }
 
@@ -72,11 +72,29 @@ public class CameraController : Behaviour
         isDefault = false;
     }
 
+    /// <summary>The view of a car parked away from the display spot: from the room side, within a sweep about its nose.</summary>
+    public float awayDistance = 5.4f, awayHeight = 2.1f, awaySweep = 35f, awayStartAngle = 28f;
+    float awayAngle;
+
+    bool away => home != null && target != null && Vector3.DistanceSquared(home.position, target.position) >= 0.25f;
+
+    (Vector3, Quaternion) awayView(float angle)
+    {
+        var f = target!.forward; f.Y = 0;
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var dir = Vector3.Transform(f, Quat.Euler(0, angle, 0));
+        var pos = target.position + dir * awayDistance + new Vector3(0, awayHeight, 0);
+        var look = target.position + new Vector3(0, 0.6f, 0);
+        return (pos, Quat.LookRotation(Vector3.Normalize(look - pos)));
+    }
+
+    void place((Vector3 pos, Quaternion rot) pose) => place(pose.pos, pose.rot);
+
     /// <summary>A pose set up around the display spot, carried to the target when the target stands somewhere else.</summary>
     (Vector3, Quaternion) aroundTarget(Vector3 pos, Quaternion rot)
     {
-        if (home == null || target == null || Vector3.DistanceSquared(home.position, target.position) < 0.25f) return (pos, rot);
-        float yaw = flatYaw(target.rotation) - flatYaw(home.rotation);
+        if (!away) return (pos, rot);
+        float yaw = flatYaw(target!.rotation) - flatYaw(home!.rotation);
         var turn = Quat.Euler(0, yaw, 0);
         return (target.position + Vector3.Transform(pos - home.position, turn), Quaternion.Normalize(turn * rot));
     }
@@ -129,11 +147,20 @@ public class CameraController : Behaviour
         adoptOutsideMove();
         if (isDefault && canRotateCamera && target != null)
         {
-            var turn = Quat.AngleAxis(orbitDirection * Time.deltaTime * 20f, Vector3.UnitY);
-            var next = target.position + Vector3.Transform(freePosition - target.position, turn);
-            // a car by a wall is circled to and fro over the side that faces the room
-            if (outside(next) > outside(freePosition) + 1e-4f) orbitDirection = -orbitDirection;
-            else place(next, Quaternion.Normalize(turn * freeRotation));
+            float step = orbitDirection * Time.deltaTime * 20f;
+            if (away)
+            {
+                // a parked car is watched over the side that faces the room, to and fro
+                if (MathF.Abs(awayAngle + step) > awaySweep) orbitDirection = -orbitDirection;
+                else { awayAngle += step; place(awayView(awayAngle)); }
+            }
+            else
+            {
+                var turn = Quat.AngleAxis(step, Vector3.UnitY);
+                var next = target.position + Vector3.Transform(freePosition - target.position, turn);
+                if (outside(next) > outside(freePosition) + 1e-4f) orbitDirection = -orbitDirection;
+                else place(next, Quaternion.Normalize(turn * freeRotation));
+            }
         }
         if (InputManager.getTouchBool("OrbitCameraSlide"))
         {
@@ -180,6 +207,6 @@ public class CameraController : Behaviour
         input += new Vector2(Input.GetAxis("Mouse X") * speed, Input.GetAxis("Mouse Y") * speed);
         input.Y = Math.Clamp(input.Y, topButtom[0], topButtom[1]);
         var rotation = Quat.Euler(-input.Y, input.X, 0);
-        place(target.position - Vector3.Transform(Vector3.UnitZ, rotation) * distance, rotation);
+        place(target.position - Vector3.Transform(Vector3.UnitZ, rotation) * (away ? awayDistance : distance), rotation);
     }
 }

@@ -288,6 +288,7 @@ public sealed class GarageHallTests : ProfileTest
         var parked = parking.parked.Where(p => p != null).ToArray();
         Assert.Equal(parkedCount, parked.Length);
         Assert.DoesNotContain(parked, p => p!.name == menu.currentCar!.name);
+        Assert.Equal(parkedCount, parking.circles.Count(c => c!.activeSelf)); // an empty bay shows no circle
         foreach (var car in parked)
         {
             var rb = car!.GetComponent<Rigidbody>()!;

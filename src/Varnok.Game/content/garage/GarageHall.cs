@@ -153,6 +153,7 @@ public static class GarageHall
         var go = new GameObject("Parking");
         var parking = go.AddComponent<GarageParking>();
         parking.bays = new Transform?[bayZ.Length];
+        parking.circles = new GameObject?[bayZ.Length];
         var bayRot = Quat.Euler(0, bayYaw, 0);
         var out_ = Vector3.Transform(Vector3.UnitZ, bayRot);
         for (int i = 0; i < bayZ.Length; i++)
@@ -160,7 +161,7 @@ public static class GarageHall
             var b = new GameObject("Bay " + (i + 1), go.transform);
             b.transform.SetPositionAndRotation(BayNose(i), bayRot);
             parking.bays[i] = b.transform;
-            BuildCircle("Circle Bay " + (i + 1), BayNose(i) + out_ * circleGap, circleGlow);
+            parking.circles[i] = BuildCircle("Circle Bay " + (i + 1), BayNose(i) + out_ * circleGap, circleGlow);
         }
         var f = spot.forward; f.Y = 0; f = Vector3.Normalize(f);
         // on the turntable's rim, moved to the nose of each car shown; no sign over it, it would hide the car

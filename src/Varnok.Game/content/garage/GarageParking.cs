@@ -11,6 +11,8 @@ public sealed class GarageParking : Behaviour
 {
     public Transform?[] bays = Array.Empty<Transform?>();
     public GameObject?[] parked = Array.Empty<GameObject?>();
+    /// <summary>Each bay's selection circle; an empty bay's circle is put away.</summary>
+    public GameObject?[] circles = Array.Empty<GameObject?>();
     public Transform? displayCircle;
     string shownOnSpot = "";
     MainMenuManager? subscribed;
@@ -117,5 +119,14 @@ public sealed class GarageParking : Behaviour
         }
         show(m.currentCar);
         foreach (var p in parked) show(p);
+        // the sign over a circle invites to a car not chosen yet; over the chosen one it would stand in the view
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var c = circles[i];
+            if (c == null) continue;
+            var car = i < parked.Length ? parked[i] : null;
+            c.SetActive(car != null);
+            c.transform.Find("Marker")?.gameObject.SetActive(car != null && car != cur);
+        }
     }
 }
