@@ -73,7 +73,7 @@ public class CameraController : Behaviour
     }
 
     /// <summary>The view of a car parked away from the display spot: from the room side, within a sweep about its nose.</summary>
-    public float awayDistance = 5.4f, awayHeight = 2.1f, awaySweep = 35f, awayStartAngle = 28f;
+    public float awayDistance = 6.2f, awayHeight = 2.3f, awaySweep = 20f, awayStartAngle = 15f;
     float awayAngle;
 
     bool away => home != null && target != null && Vector3.DistanceSquared(home.position, target.position) >= 0.25f;

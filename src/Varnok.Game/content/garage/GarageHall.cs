@@ -203,12 +203,11 @@ public static class GarageHall
 
     static Mesh? chevron;
 
-    /// <summary>A flat arrow pointing down, in the XY plane.</summary>
+    /// <summary>A flat triangle pointing down, in the XY plane.</summary>
     static Mesh Chevron() => chevron ??= new MeshBuilder().AddExtrusion(new[]
     {
-        new Vector2(-0.22f, 0.2f), new Vector2(-0.08f, 0.2f), new Vector2(0f, 0.06f), new Vector2(0.08f, 0.2f),
-        new Vector2(0.22f, 0.2f), new Vector2(0f, -0.16f),
-    }, 0.03f).ToMesh(name: "Chevron");
+        new Vector2(-0.2f, 0.17f), new Vector2(0f, -0.17f), new Vector2(0.2f, 0.17f),
+    }, 0.04f).ToMesh(name: "Chevron");
 
     static void BuildWorkPlace(Transform t, Vector3 at, float yaw)
     {
