@@ -99,6 +99,12 @@ public static class GarageHall
         BuildLift(t, new Vector3(-10.4f, 0, 0.5f));
         BuildCones(t, new Vector3(-8.2f, 0, -7.6f));
         for (int i = 0; i < bayZ.Length; i++) BuildBay(t, i);
+        // one lamp for the whole row: the renderer lights an object with at most eight lights, and the
+        // display car brings three of its own
+        var bays = new GameObject("Bays Light", t);
+        bays.transform.position = new Vector3(bayNoseX + 2.2f, height - 1.2f, (bayZ[0] + bayZ[^1]) / 2);
+        var bl = bays.AddComponent<Light>();
+        bl.type = LightType.Point; bl.range = 13f; bl.intensity = 1.9f; bl.color = new Color(1f, 0.97f, 0.92f);
     }
 
     // ---- parking bays ----
@@ -130,11 +136,6 @@ public static class GarageHall
         Box("Bay Glow Bottom", g.transform, new Vector3(width / 2 - bayNoseX - 0.24f, 1.15f, 0), new Vector3(0.04f, 0.06f, 3.0f), glow, false);
         for (int k = 0; k <= i; k++)
             Box("Bay Number", g.transform, new Vector3(width / 2 - bayNoseX - 0.24f, 2.9f, (k - i / 2f) * 0.32f), new Vector3(0.04f, 0.5f, 0.12f), glow, false);
-        var lamp = new GameObject("Bay Light", g.transform);
-        lamp.transform.position = BayNose(i) + new Vector3(2.2f, height - 0.4f, 0);
-        lamp.transform.rotation = Quat.Euler(90, 0, 0);
-        var l = lamp.AddComponent<Light>();
-        l.type = LightType.Spot; l.range = 9f; l.spotAngle = 75f; l.intensity = 1.6f; l.color = new Color(1f, 0.97f, 0.92f);
         Box("Bay Lamp", g.transform, new Vector3(2.2f, height - 0.3f, 0), new Vector3(1.4f, 0.08f, 0.5f),
             new Material(new Color(1f, 0.98f, 0.94f), Shader.unlit) { name = "Lamp", emission = new Color(1f, 0.98f, 0.94f), fog = false }, false);
     }
