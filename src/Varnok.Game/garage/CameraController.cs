@@ -66,7 +66,7 @@ public class CameraController : Behaviour
 
     public void setCameraToWheelPosition()
     {
-        var (p, r) = aroundTarget(cameraOnWheelPosition, cameraOnWheelRotation);
+        var (p, r) = away ? awayWheelView() : (cameraOnWheelPosition, cameraOnWheelRotation);
         place(p, r);
         canRotateCamera = false;
         isDefault = false;
@@ -90,19 +90,17 @@ public class CameraController : Behaviour
 
     void place((Vector3 pos, Quaternion rot) pose) => place(pose.pos, pose.rot);
 
-    /// <summary>A pose set up around the display spot, carried to the target when the target stands somewhere else.</summary>
-    (Vector3, Quaternion) aroundTarget(Vector3 pos, Quaternion rot)
+    /// <summary>
+    /// The close view of a parked car's front left wheel: from ahead of the wheel rather than beside it, where
+    /// the next bay's car may stand.
+    /// </summary>
+    (Vector3, Quaternion) awayWheelView()
     {
-        if (!away) return (pos, rot);
-        float yaw = flatYaw(target!.rotation) - flatYaw(home!.rotation);
-        var turn = Quat.Euler(0, yaw, 0);
-        return (target.position + Vector3.Transform(pos - home.position, turn), Quaternion.Normalize(turn * rot));
-    }
-
-    static float flatYaw(Quaternion q)
-    {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        var t = target!;
+        var wheel = t.GetComponent<CarTemplateParts>()?.wheelColliders[2]?.transform.position ?? t.TransformPoint(new Vector3(-0.85f, 0.35f, 1.35f));
+        var outward = Vector3.Normalize(t.TransformDirection(new Vector3(-0.7f, 0, 1f)));
+        var pos = wheel + outward * 2.4f + new Vector3(0, 0.45f, 0);
+        return (pos, Quat.LookRotation(Vector3.Normalize(wheel - pos)));
     }
 
     void place(Vector3 pos, Quaternion rot)

@@ -306,4 +306,64 @@ public sealed class GarageHallTests : ProfileTest
         Assert.Single(SceneManager.GetActiveScene().GetRootGameObjects(), g => g.name == first && g.activeInHierarchy);
         Assert.Equal(parkedCount, parking.parked.Count(p => p != null));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Views_of_a_parked_car_stay_in_the_hall_and_clear_of_the_cars_beside_it(int bay)
+    {
+        OpenGarage("Chevrolet Camaro", "Audi R8 GTR", "Bmw I8");
+        var fig = Find("GaragePlayer");
+        var walker = fig.GetComponent<GaragePlayerScript>()!;
+        var circle = Find("Circle Bay " + bay);
+        Stand(fig, circle.transform.position + new Vector3(-3, 0, 0), Vector3.UnitX);
+        Assert.True(Walk(KeyCode.W, () => walker.isInCirlce));
+        var car = menu.CurrentCustomizableVehicle!.gameObject;
+        Assert.Same(GarageParking.current!.parked[bay - 1], car);
+        var cam = CameraController.Instance!;
+        void Clear(string view)
+        {
+            var p = cam.transform.position;
+            Assert.InRange(p.X, cam.roomMin.X - 0.01f, cam.roomMax.X + 0.01f);
+            Assert.InRange(p.Z, cam.roomMin.Z - 0.01f, cam.roomMax.Z + 0.01f);
+            Assert.False(Varnok.Platform.Physics.Physics.CheckSphere(p, 0.4f, 1 << GameLayers.Car, QueryTriggerInteraction.Ignore), view + ": the camera stands in a car");
+            // nothing solid between the camera and the car it shows
+            var look = car.transform.position + new Vector3(0, 0.6f, 0);
+            var hits = Varnok.Platform.Physics.Physics.RaycastAll(p, Vector3.Normalize(look - p), Vector3.Distance(p, look), ~0, QueryTriggerInteraction.Ignore);
+            Assert.All(hits, h => Assert.True(h.collider.transform.IsChildOf(car.transform), view + ": " + h.collider.gameObject.name + " is in the way"));
+        }
+        for (int i = 0; i < 4; i++) { Clear("orbit"); host.StepSeconds(1.5); }
+        cam.setCameraToWheelPosition();
+        Clear("wheel");
+        var wheel = car.GetComponent<CarTemplateParts>()!.wheelColliders[2].transform.position;
+        Assert.InRange(Vector3.Distance(cam.transform.position, wheel), 1.5f, 3.2f);
+        cam.setCameraToDefaultPosition();
+        Clear("default");
+    }
+
+    [Fact]
+    public void The_pulse_breathes_between_the_start_scale_and_half_again_and_the_sign_faces_the_camera()
+    {
+        OpenGarage("Audi R8 GTR");
+        var circle = Find("Circle Bay 1");
+        var pulse = circle.transform.Find("Pulse")!;
+        var sign = circle.transform.Find("Marker")!;
+        float lo = float.MaxValue, hi = float.MinValue;
+        int turns = 0; bool growing = true; float last = pulse.localScale.X;
+        for (int i = 0; i < 240; i++)
+        {
+            host.Step(1);
+            float x = pulse.localScale.X;
+            lo = MathF.Min(lo, x); hi = MathF.Max(hi, x);
+            if (growing != x >= last) { growing = x >= last; turns++; }
+            last = x;
+            var toSign = Vector3.Normalize(sign.position - Varnok.Platform.Rendering.Camera.main!.transform.position);
+            Assert.True(Vector3.Dot(sign.forward, toSign) > 0.999f, "the sign turns with the camera");
+        }
+        Assert.InRange(hi, 1.5f, 1.55f);  // 1 + 0.55, turned within 0.05 of it
+        Assert.InRange(lo, 0.99f, 1.05f);
+        Assert.True(turns >= 4, "it keeps turning back and forth");
+        Assert.Equal(1f, pulse.localScale.Y); // flat on the floor
+    }
 }
