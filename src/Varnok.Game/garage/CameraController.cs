@@ -98,8 +98,9 @@ public class CameraController : Behaviour
     {
         var t = target!;
         var wheel = t.GetComponent<CarTemplateParts>()?.wheelColliders[2]?.transform.position ?? t.TransformPoint(new Vector3(-0.85f, 0.35f, 1.35f));
-        var outward = Vector3.Normalize(t.TransformDirection(new Vector3(-0.7f, 0, 1f)));
-        var pos = wheel + outward * 2.4f + new Vector3(0, 0.45f, 0);
+        // near and well ahead: the next bay's nose stays behind the camera's shoulder
+        var outward = Vector3.Normalize(t.TransformDirection(new Vector3(-0.6f, 0, 0.8f)));
+        var pos = wheel + outward * 1.7f + new Vector3(0, 0.4f, 0);
         return (pos, Quat.LookRotation(Vector3.Normalize(wheel - pos)));
     }
 

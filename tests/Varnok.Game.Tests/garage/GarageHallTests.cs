@@ -337,7 +337,7 @@ public sealed class GarageHallTests : ProfileTest
         cam.setCameraToWheelPosition();
         Clear("wheel");
         var wheel = car.GetComponent<CarTemplateParts>()!.wheelColliders[2].transform.position;
-        Assert.InRange(Vector3.Distance(cam.transform.position, wheel), 1.5f, 3.2f);
+        Assert.InRange(Vector3.Distance(cam.transform.position, wheel), 1.2f, 3.2f);
         cam.setCameraToDefaultPosition();
         Clear("default");
     }
