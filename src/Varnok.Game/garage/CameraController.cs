@@ -3,7 +3,8 @@ using Varnok.Platform.Rendering;
 /// <summary>
 /// The garage camera: circles the current car slowly, follows drags of the orbit area within the vertical
 /// limits, jumps to the close wheel view, and turns a press and release on a car marker (layer 9, name
-/// ending "customize") into a tap under the marker's name.
+/// ending "customize") into a tap under the marker's name. A car parked by a wall is watched from the
+/// room side, swaying to and fro instead of circling; the camera never leaves the room.
 /// </summary>
 public class CameraController : Behaviour
 {
@@ -33,7 +34,7 @@ public class CameraController : Behaviour
     public static bool canRotateCamera = true;
     Coroutine? resumeRoutine;
 
-    /// <summary>The display spot: the default and wheel poses are taken around it and carried over to a car parked elsewhere.</summary>
+    /// <summary>The display spot. A target standing elsewhere (a parked car) is watched from its own views on the room side.</summary>
     public Transform? home;
     /// <summary>The room the camera stays inside (a car parked near a wall is watched from closer).</summary>
     public Vector3 roomMin = new(float.NegativeInfinity), roomMax = new(float.PositiveInfinity);
