@@ -1,6 +1,6 @@
 using Varnok.Platform.UI;
 
-/// <summary>Builds the slides of a slide show from pictures one frame after start, then starts the show.</summary>
+/// <summary>Builds the clickable slides of a slide show from pictures one frame after start, then starts the show.</summary>
 public class ImageLoader : Behaviour
 {
     public Prefab? imageTemplate;
@@ -27,7 +27,9 @@ public class ImageLoader : Behaviour
             slide.transform.localPosition = Vector3.Zero;
             var img = slide.GetComponent<Image>();
             if (img != null) img.sprite = picture;
+            SelectImage.MakeClickable(slide);
         }
-        UISlideShow.SP?.InitialStartSlide();
+        var show = UISlideShow.SP;
+        if (show != null) show.InitialStartSlide();
     }
 }

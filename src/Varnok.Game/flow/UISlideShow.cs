@@ -23,7 +23,9 @@ public class UISlideShow : Behaviour
     public override void Start()
     {
         if (slideSource == null) { Debug.Log("Please assign the parentObj component value!"); return; }
-        if (!LoadingImagesAtRuntime) InitialStartSlide();
+        if (LoadingImagesAtRuntime) return; // the image loader builds the slides and starts the show
+        for (int i = 0; i < slideSource.childCount; i++) SelectImage.MakeClickable(slideSource.GetChild(i).gameObject);
+        InitialStartSlide();
     }
 
     GameObject? top => slideSource != null && slideSource.childCount > 0 ? slideSource.GetChild(slideSource.childCount - 1).gameObject : null;

@@ -1,7 +1,10 @@
 using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
 
-/// <summary>The character choice before the garage: tap a figure to choose it (the highlight glides under it), then start.</summary>
+/// <summary>
+/// The character choice before the garage: press and release on a figure chooses it and the highlight
+/// glides under it, the arrow keys step along the row, "Choose_character" leaves for the garage.
+/// </summary>
 public class ChooseCharacter : Behaviour
 {
     public Transform?[] charArray = Array.Empty<Transform?>();
@@ -11,17 +14,24 @@ public class ChooseCharacter : Behaviour
     public Transform? goToTransform;
     public float transitionSpeed = 2f;
     public float dragSpeed = 2f;
+    public RaycastHit raycastHit;
     public int layerMask;
     public readonly Dictionary<string, Transform> characterDictionary = new(StringComparer.Ordinal);
     public bool choosed;
+    public Vector3 dragOrigin, oldPos;
     public string characterName = "noname";
     public Vector3 goToPos;
     public AsyncOperation? asyncLoad;
     Coroutine? glide;
 
+    /// <summary>A swipe on the row wider than this (pixels, horizontally) is not a tap.</summary>
+    public const float swipeThreshold = 10f;
+
+    string defaultCharacter => charArray.Length > 0 && charArray[charArray.Length / 2] is { } mid && mid != null ? mid.gameObject.name : "";
+
     public string ChoosedCharacter
     {
-        get => PlayerPrefs.GetString("character", charArray.Length > 0 && charArray[charArray.Length / 2] != null ? charArray[charArray.Length / 2]!.gameObject.name : "");
+        get => PlayerPrefs.GetString("character", defaultCharacter);
         set => PlayerPrefs.SetString("character", value);
     }
 
@@ -40,15 +50,16 @@ public class ChooseCharacter : Behaviour
 
     public override void Update()
     {
-        if (MathF.Abs(test.TouchDist.X) > 10f) return;
-        if (asyncLoad != null && asyncLoad.progress >= 0.9f) Debug.Log("<color=red> " + asyncLoad.progress + "</color>");
-        if (InputManager.getSingleTouchBool("Choose_character") && !choosed)
+        if (asyncLoad != null && asyncLoad.progress >= 0.9f)
         {
-            if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
-            asyncLoad = SceneManager.LoadSceneAsync("preLoader");
-            if (asyncLoad != null) asyncLoad.allowSceneActivation = true;
-            if (startButton != null) startButton.interactable = false;
-            choosed = true;
+            Debug.Log("<color=red> " + asyncLoad.progress + "</color>");
+            var hud = GameMenuManager.instance;
+            if (hud != null && hud.debugText != null) hud.debugText.text = "Progess " + asyncLoad.progress;
+        }
+        if (MathF.Abs(test.TouchDist.X) > swipeThreshold) return;
+        if (InputManager.getSingleTouchBool("Choose_character") || (!choosed && startKey()))
+        {
+            if (!choosed) start();
             return;
         }
         if (choosed) return;
@@ -59,6 +70,32 @@ public class ChooseCharacter : Behaviour
             if (hit != null && hit == characterName && characterDictionary.TryGetValue(hit, out var t)) choose(t);
             characterName = "noname";
         }
+        int step = (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D) ? 1 : 0)
+                 - (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A) ? 1 : 0);
+        if (step != 0) stepChoice(step);
+    }
+
+    static bool startKey() => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+
+    void start()
+    {
+        if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
+        asyncLoad = SceneManager.LoadSceneAsync("preLoader", LoadSceneMode.Single);
+        if (asyncLoad != null) asyncLoad.allowSceneActivation = true;
+        if (startButton != null) startButton.interactable = false;
+        choosed = true;
+        SceneManager.UnloadSceneAsync("ChooseCharacter");
+    }
+
+    /// <summary>Moves the choice one figure along the row (the row is ordered from screen left to right).</summary>
+    public void stepChoice(int step)
+    {
+        int at = Array.FindIndex(charArray, c => c != null && c.gameObject.name == ChoosedCharacter);
+        if (at < 0) at = charArray.Length / 2;
+        int next = Math.Clamp(at + step, 0, charArray.Length - 1);
+        if (next == at || charArray[next] is not { } t || t == null) return;
+        camermovement.deltaTouchPosition = Vector3.Zero; // a swipe's glide would pull against this one
+        choose(t);
     }
 
     string? pick()
@@ -66,9 +103,9 @@ public class ChooseCharacter : Behaviour
         var cam = Camera.main;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(Input.mousePosition);
-        if (!Physics.Raycast(ray.origin, ray.direction, out var hit, 200f, layerMask) || hit.collider == null) return null;
+        if (!Physics.Raycast(ray.origin, ray.direction, out raycastHit, 200f, layerMask) || raycastHit.collider == null) return null;
         // the collider may sit on a part of the figure
-        for (var t = hit.collider.transform; t != null; t = t.parent)
+        for (var t = raycastHit.collider.transform; t != null; t = t.parent)
             if (characterDictionary.ContainsKey(t.gameObject.name)) return t.gameObject.name;
         return null;
     }
@@ -79,6 +116,7 @@ public class ChooseCharacter : Behaviour
         if (glowPanel != null)
         {
             var g = glowPanel.transform;
+            g.KillTweens();
             var s = g.localScale;
             g.TweenScale(new Vector3(0.5f, s.Y, s.Z), 0.1f).OnComplete(() => g.localScale = Vector3.One);
         }
@@ -93,10 +131,12 @@ public class ChooseCharacter : Behaviour
         {
             var g = glowPanel.transform;
             goToPos = new Vector3(2, g.position.Y, character.position.Z);
-            if (g.position == goToPos) yield break;
+            var view = new Vector3(goToPos.X, transform.position.Y, goToPos.Z);
+            // the view may have been swiped farther off than the highlight: both arrive, so the choice ends up in the middle
+            if (g.position == goToPos && transform.position == view) yield break;
             float step = transitionSpeed * 5f * Time.deltaTime;
             g.position = Vec.MoveTowards(g.position, goToPos, step);
-            transform.position = Vec.MoveTowards(transform.position, new Vector3(goToPos.X, transform.position.Y, goToPos.Z), step);
+            transform.position = Vec.MoveTowards(transform.position, view, step);
             yield return new WaitForEndOfFrame();
         }
     }

@@ -1,4 +1,8 @@
-/// <summary>The garage mechanic: walks from one work place over the middle point to the other and works a while at each.</summary>
+/// <summary>
+/// The garage mechanic: walks to a work place, works there a while, walks back over the middle point to the
+/// other work place, and so on. The stops' triggers (<see cref="GarageCharacterTargetPosition"/>) tell him
+/// where he is.
+/// </summary>
 public class GarageCharacterScript : Behaviour
 {
     public enum State { Walk = 0, WorkOnDevice = 1 }
@@ -8,60 +12,65 @@ public class GarageCharacterScript : Behaviour
 
     public Transform? middlePoint, workPoint1, workPoint2;
     public Animation? anim;
-    public State state = State.WorkOnDevice;
+    public State state = State.Walk;
     public int currentIndex;
     public bool toOne;
     public bool canWalk = true;
     public float walkSpeed = 2f, workTime = 4f;
-    float workLeft;
 
     public override void Awake()
     {
         _instance = this;
         anim ??= GetComponentInChildren<Animation>();
-        workLeft = workTime;
-        play("WorkOnDevice");
     }
 
-    Transform? point(int i) => i switch { 0 => workPoint1, 1 => middlePoint, _ => workPoint2 };
+    public override void Start() => play(state.ToString());
 
-    void play(string clip)
-    {
-        if (anim != null && anim.GetClip(clip) != null) anim.CrossFade(clip, 0.25f);
-    }
+    /// <summary>Where he is heading now.</summary>
+    public Transform? nextTarget => currentIndex is 0 or 2 ? middlePoint : toOne ? workPoint1 : workPoint2;
 
     public override void Update()
     {
         if (!canWalk) return;
-        if (state == State.WorkOnDevice)
-        {
-            workLeft -= Time.deltaTime;
-            if (workLeft > 0) return;
-            // from a work place the next stop is the middle, then the other work place
-            toOne = currentIndex == 2;
-            currentIndex = 1;
-            state = State.Walk;
-            play("Walk");
-            return;
-        }
-        var target = point(currentIndex);
+        var target = nextTarget;
         if (target == null) return;
         var to = target.position - transform.position;
         to.Y = 0;
-        float dist = to.Length();
-        if (dist < 0.05f) { arrive(); return; }
-        var dir = to / dist;
-        transform.position += dir * MathF.Min(dist, walkSpeed * Time.deltaTime);
-        transform.rotation = Quaternion.Slerp(transform.rotation, Quat.LookRotation(dir), Math.Clamp(Time.deltaTime * 6f, 0f, 1f));
+        if (to.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(Vector3.Normalize(to));
+        transform.position += transform.forward * walkSpeed * Time.deltaTime;
     }
 
-    void arrive()
+    /// <summary>He has walked into the trigger of <paramref name="stop"/>.</summary>
+    public void reached(GarageCharacterTargetPosition stop)
     {
-        if (currentIndex == 1) { currentIndex = toOne ? 0 : 2; return; }
-        state = State.WorkOnDevice;
-        workLeft = workTime;
-        var face = currentIndex == 0 ? workPoint1 : workPoint2;
-        if (face != null) transform.rotation = face.rotation;
-        play("WorkOnDevice");
+        currentIndex = stop.index;
+        if (stop.index is not (0 or 2)) return;
+        toOne = stop.index != 0;
+        takeState(stop.state, stop.transform);
+    }
+
+    void takeState(State s, Transform stop)
+    {
+        state = s;
+        if (s != State.WorkOnDevice) return;
+        // he works facing the bench, not the way he came
+        var face = stop.forward; face.Y = 0;
+        if (face.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(Vector3.Normalize(face));
+        StartCoroutine(work());
+    }
+
+    IEnumerator work()
+    {
+        canWalk = false;
+        play(nameof(State.WorkOnDevice));
+        yield return new WaitForSeconds(workTime);
+        play(nameof(State.Walk));
+        state = State.Walk;
+        canWalk = true;
+    }
+
+    void play(string clip)
+    {
+        if (anim != null && anim.GetClip(clip) != null) anim.CrossFade(clip, 0.25f);
     }
 }

@@ -101,14 +101,24 @@ public class GaragePlayerScript : Behaviour
         {
             var n = c.gameObject.name;
             if (!n.Contains("_Body")) continue;
-            var carName = n.Replace("_Body", "").Replace("(Clone)", "");
-            PlayerModel.instance.SelectedCar = carName;
-            var car = GameObject.Find(carName);
-            var m = menu;
-            if (car != null && m != null)
-                m.CurrentCustomizableVehicle = car.GetComponent<VehicleCustomizer>() ?? m.CurrentCustomizableVehicle;
+            selectByWalking(n.Replace("_Body", "").Replace("(Clone)", ""));
             break;
         }
+    }
+
+    static void selectByWalking(string carName)
+    {
+        PlayerModel.instance.SelectedCar = carName;
+        var m = menu;
+        var builder = GameObject.Find(carName)?.GetComponent<VehicleCustomizer>();
+        if (m == null || builder == null) return;
+        bool changed = builder != m.CurrentCustomizableVehicle;
+        // the browse position follows, so the name, price and buttons shown are this car's
+        int i = Array.IndexOf(m.carsName, carName);
+        if (i >= 0) m.carIndex = i;
+        m.CurrentCustomizableVehicle = builder;
+        var cam = CameraController.Instance;
+        if (changed && cam != null) { cam.target = builder.transform; cam.setCameraToDefaultPosition(); }
     }
 
     public override void OnTriggerExit(Collider other)

@@ -170,7 +170,7 @@ public class MainMenuManager : Behaviour
         car.SetActive(true);
     }
 
-    static void addMarkerScripts(GameObject car)
+    internal static void addMarkerScripts(GameObject car)
     {
         var markers = car.GetComponent<CarTemplateParts>()?.customizeMarkers;
         if (markers == null) return;

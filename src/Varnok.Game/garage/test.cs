@@ -1,12 +1,29 @@
-/// <summary>The swipe area's drag tracker: while pressed, how far the pointer moved since the press.</summary>
+using Varnok.Platform.UI;
+
+/// <summary>The swipe area's drag tracker: while pressed, how far the pointer has moved since the press.</summary>
 public class test : ClickableItem
 {
     public static Vector2 TouchDist;
+    bool wasPressed;
+
     static test() => Engine.OnReset += () => TouchDist = Vector2.Zero;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        TouchDist = Vector2.Zero; // a new press starts from its own point
+        base.OnPointerDown(eventData);
+    }
 
     public override void Update()
     {
-        if (!pressed) { TouchDist = Vector2.Zero; return; }
+        if (!pressed)
+        {
+            // the distance outlives the release by one frame, so whoever reads the release still sees the swipe
+            if (!wasPressed) TouchDist = Vector2.Zero;
+            wasPressed = false;
+            return;
+        }
+        wasPressed = true;
         var rec = InputManager.getTouchData(gameObject.name);
         if (rec == null) return;
         var mp = Input.mousePosition;

@@ -12,6 +12,11 @@ public abstract class EngineObject
 
     public virtual string name { get => _name; set => _name = value ?? ""; }
 
+    static int lastInstanceId;
+    readonly int instanceId = Interlocked.Increment(ref lastInstanceId);
+    /// <summary>A number no other object of this process has.</summary>
+    public int GetInstanceID() => instanceId;
+
     /// <summary>True once the object is gone (after the end-of-frame destroy or DestroyImmediate).</summary>
     public bool IsDestroyed => destroyed;
 

@@ -386,6 +386,7 @@ internal static class PhysicsWorld
             w.Step(h, false);
             reporter.Collect(w, i == n - 1);
         }
+        KinematicTriggers();
         for (int k = 0; k < proxies.Count; k++)
         {
             var p = proxies[k];
@@ -393,6 +394,38 @@ internal static class PhysicsWorld
             if (p.rb is { } rb && p.inWorld && !rb.isKinematic) WriteBack(p, rb);
         }
         reporter.Dispatch();
+    }
+
+    static readonly List<IDynamicTreeProxy> nearKinematic = new();
+
+    // Jitter only pairs bodies that contacts can move, so the triggers of a kinematic body would never meet
+    // static or other kinematic colliders: those overlaps are looked up here, once per tick.
+    static void KinematicTriggers()
+    {
+        var tree = world.DynamicTree;
+        for (int k = 0; k < proxies.Count; k++)
+        {
+            var p = proxies[k];
+            if (p.rb is not { isKinematic: true, detectCollisions: true } || !p.inWorld) continue;
+            foreach (var c in p.colliders)
+            {
+                if (!c.isLive) continue;
+                foreach (var s in c.shapes)
+                {
+                    nearKinematic.Clear();
+                    tree.Query(nearKinematic, s.WorldBoundingBox);
+                    foreach (var q in nearKinematic)
+                    {
+                        if (q is not RigidBodyShape o || o.RigidBody is not { } ob || ob.Tag is not BodyProxy op || op == p || op.isDynamic) continue;
+                        if (op.rb is { detectCollisions: false } || ColliderOf(o) is not { isLive: true } oc) continue;
+                        if (!c.isTrigger && !oc.isTrigger) continue;
+                        if (Physics.GetIgnoreLayerCollision(c.gameObject.layer, oc.gameObject.layer)) continue;
+                        if (NarrowPhase.Overlap(s, o, p.body.Orientation, ob.Orientation, p.body.Position, ob.Position))
+                            reporter.TriggerOverlap(c, oc);
+                    }
+                }
+            }
+        }
     }
 
     static void ApplyUserForces(BodyProxy p, float h)

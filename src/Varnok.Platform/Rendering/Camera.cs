@@ -3,6 +3,9 @@ namespace Varnok.Platform.Rendering;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+/// <summary>How a camera asks to be lit. The renderer has one forward path, which draws every choice.</summary>
+public enum RenderingPath { UsePlayerSettings = -1, VertexLit = 0, Forward = 1, DeferredShading = 3 }
+
 /// <summary>
 /// Draws the scene from its object's pose: perspective (or orthographic) projection, clip planes,
 /// what to clear with, which layers it sees, its order among cameras (<see cref="depth"/>), and
@@ -26,6 +29,11 @@ public sealed class Camera : Behaviour
     public Rect rect = new(0, 0, 1, 1);
     /// <summary>Whether this camera's view is lit by the sun's shadow map.</summary>
     public bool renderShadows = true;
+    /// <summary>Into a half-float <see cref="targetTexture"/>, draw linear colours above 1 instead of display colours.</summary>
+    public bool allowHDR;
+    public RenderingPath renderingPath = RenderingPath.UsePlayerSettings;
+    /// <summary>The post stack drawing this camera, set by an enabled <see cref="PostProcessLayer"/> on its object.</summary>
+    internal PostProcessLayer? postLayer;
 
     float? fixedAspect;
     /// <summary>Width over height; follows the target unless set.</summary>

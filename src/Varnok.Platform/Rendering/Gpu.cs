@@ -295,6 +295,20 @@ internal static unsafe class Gpu
         Rlgl.DisableFramebuffer();
     }
 
+    /// <summary>Whether a half-float colour texture can be drawn into here (a tiny target is made and thrown away).</summary>
+    public static bool ProbeHalfFloatTarget()
+    {
+        uint tex = Rlgl.LoadTexture(null, 4, 4, RlPixel.UncompressedR16G16B16A16, 1);
+        if (tex == 0) return false;
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(tex);
+        return ok;
+    }
+
     public static void DeleteRenderTarget(RenderTexture rt)
     {
         if (rt.fbo != 0) Rlgl.UnloadFramebuffer(rt.fbo); // frees the depth attachment with it

@@ -26,6 +26,18 @@ public static class Graphics
     }
 
     public static void Blit(Texture source, RenderTexture? dest) => Blit(source, dest, null, 0);
+
+    /// <summary>
+    /// Fills face <paramref name="face"/> (+X −X +Y −Y +Z −Z, as <see cref="Camera.RenderToCubemap"/>) of a cube
+    /// render texture through a pass of <paramref name="material"/>, or as a plain copy. No-op without a window.
+    /// </summary>
+    public static void BlitToCubeFace(Texture source, RenderTexture cube, int face, Material? material = null, int pass = 0)
+    {
+        if (!cube.isCubemap) throw new ArgumentException("BlitToCubeFace needs a render texture of dimension Cube", nameof(cube));
+        if ((uint)face > 5) throw new ArgumentOutOfRangeException(nameof(face));
+        if (!Gpu.available) return;
+        Blitter.Run(source, cube, material, pass, face);
+    }
 }
 
 internal static unsafe class Blitter
@@ -35,7 +47,16 @@ layout(location = 0) in vec3 vertexPosition;
 out vec2 uv;
 void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
 ";
-    const string Header = "#version 330\nin vec2 uv;\nout vec4 fragColor;\nuniform sampler2D _MainTex;\nuniform vec4 _MainTex_TexelSize;\n";
+    const string Header = "#version 330\nin vec2 uv;\nout vec4 fragColor;\nuniform sampler2D _MainTex;\nuniform vec4 _MainTex_TexelSize;\n" + @"
+vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+vec3 shoulder(vec3 c) {
+    vec3 k = 0.8 + 0.2 * (1.0 - exp(-(c - 0.8) / 0.2));
+    return mix(c, k, step(vec3(0.8), c));
+}
+// the renderer's own display mapping: gamma, then highlights rolled off instead of clipped
+vec3 toDisplay(vec3 c) { return shoulder(pow(max(c, vec3(0.0)), vec3(1.0 / 2.2))); }
+float luma(vec3 c) { return dot(c, vec3(0.2126, 0.7152, 0.0722)); }
+";
     const string CopyBody = "void main() { fragColor = texture(_MainTex, uv); }\n";
     static Gpu.Program? copy;
     static Mesh? tri;
@@ -52,7 +73,11 @@ void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosit
         return prog;
     }
 
-    public static void Run(Texture source, RenderTexture? dest, Material? material, int pass)
+    /// <summary>
+    /// One full-screen pass into <paramref name="dest"/> (null = the screen), over cube face
+    /// <paramref name="face"/> for a cube target, limited to <paramref name="viewport"/> (pixels) when given.
+    /// </summary>
+    public static void Run(Texture source, RenderTexture? dest, Material? material, int pass, int face = -1, (int x, int y, int w, int h)? viewport = null)
     {
         Rlgl.DrawRenderBatchActive();
         if (tri == null)
@@ -67,6 +92,7 @@ void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosit
         if (dest != null)
         {
             dest.Bind();
+            if (dest.isCubemap) Gpu.AttachCubeFace(dest, face < 0 ? 0 : face < 4 ? face : 9 - face);
             Rlgl.EnableFramebuffer(dest.fbo);
             w = dest.width; h = dest.height;
         }
@@ -75,7 +101,8 @@ void main() { uv = vertexPosition.xy * 0.5 + 0.5; gl_Position = vec4(vertexPosit
             Rlgl.DisableFramebuffer();
             w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
         }
-        Rlgl.Viewport(0, 0, w, h);
+        if (viewport is { } v) Rlgl.Viewport(v.x, v.y, v.w, v.h);
+        else Rlgl.Viewport(0, 0, w, h);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();

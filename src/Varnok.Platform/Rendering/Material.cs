@@ -57,6 +57,8 @@ public sealed class Shader
     public static Shader? Find(string name)
     {
         if (byName.TryGetValue(name, out var s)) return s;
+        Reflection.Register(); // the built-in full-screen programs are made on first look-up
+        if (byName.TryGetValue(name, out s)) return s;
         Debug.LogWarning($"no shader named '{name}'");
         return null;
     }

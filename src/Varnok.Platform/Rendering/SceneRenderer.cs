@@ -103,12 +103,20 @@ internal static unsafe class SceneRenderer
 
     public static void RenderCamera(Camera cam)
     {
+        if (cam.postLayer is { } post && post.isActiveAndEnabled && post.Render(cam)) return;
         var rt = cam.targetTexture;
         if (rt != null) rt.Bind();
         var target = TargetOf(rt);
         var pr = cam.pixelRect;
         var vp = new ViewportPixels((int)(pr.x * target.scale), (int)(pr.y * target.scale), Math.Max(1, (int)(pr.width * target.scale)), Math.Max(1, (int)(pr.height * target.scale)));
-        RenderView(cam, cam.worldToCameraMatrix, cam.projectionMatrix, cam.transform.position, cam.transform.forward, target.fbo, vp, target.width, target.height);
+        bool linear = cam.allowHDR && rt != null && rt.format == RenderTextureFormat.ARGBHalf;
+        RenderView(cam, cam.worldToCameraMatrix, cam.projectionMatrix, cam.transform.position, cam.transform.forward, target.fbo, vp, target.width, target.height, linear);
+    }
+
+    /// <summary>Draws the camera over the whole of a <paramref name="w"/> × <paramref name="h"/> framebuffer in linear, unclipped colours (for a post stack).</summary>
+    public static void RenderLinear(Camera cam, uint fbo, int w, int h)
+    {
+        RenderView(cam, cam.worldToCameraMatrix, cam.projectionMatrix, cam.transform.position, cam.transform.forward, fbo, new ViewportPixels(0, 0, w, h), w, h, true);
     }
 
     public static void RenderCubemap(Camera cam, RenderTexture cube, int faceMask)
@@ -125,7 +133,7 @@ internal static unsafe class SceneRenderer
             Rlgl.DrawRenderBatchActive();
             Gpu.AttachCubeFace(cube, glFace);
             var view = RenderMath.ViewMatrix(eye, Quat.LookRotation(fwd, up));
-            RenderView(cam, view, proj, eye, fwd, cube.fbo, new ViewportPixels(0, 0, cube.width, cube.height), cube.width, cube.height);
+            RenderView(cam, view, proj, eye, fwd, cube.fbo, new ViewportPixels(0, 0, cube.width, cube.height), cube.width, cube.height, false);
         }
     }
 
@@ -139,7 +147,7 @@ internal static unsafe class SceneRenderer
         return new Target(0, rw, rh, Screen.width > 0 ? (float)rw / Screen.width : 1f);
     }
 
-    static void RenderView(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 eye, Vector3 forward, uint fbo, ViewportPixels vp, int targetW, int targetH)
+    static void RenderView(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 eye, Vector3 forward, uint fbo, ViewportPixels vp, int targetW, int targetH, bool linear)
     {
         EnsurePrograms();
         Rlgl.DrawRenderBatchActive();
@@ -157,7 +165,7 @@ internal static unsafe class SceneRenderer
 
         if (fbo != 0) Rlgl.EnableFramebuffer(fbo); else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(vp.x, vp.y, vp.w, vp.h);
-        Clear(cam, vp, viewProj, eye, sun);
+        Clear(cam, vp, linear);
 
         RenderWorld.Collect(viewProj, eye, forward, cam.cullingMask, opaque, transparent);
         RenderWorld.CollectLocalLights(eye, cam.cullingMask, localLights);
@@ -169,12 +177,17 @@ internal static unsafe class SceneRenderer
         Rlgl.DisableColorBlend();
 
         bool shadowsOn = wantShadows && shadowValid;
+        int linearOut = linear ? 1 : 0;
+        Rlgl.EnableShader(sky!.id); sky.Set("uLinearOut", linearOut);
+        Rlgl.EnableShader(particle!.id); particle.Set("uLinearOut", linearOut);
         var pi = litInstanced!;
         Rlgl.EnableShader(pi.id);
         SetViewUniforms(pi, viewProj, eye, sun, shadowsOn);
+        pi.Set("uLinearOut", linearOut);
         var p = lit!;
         Rlgl.EnableShader(p.id);
         SetViewUniforms(p, viewProj, eye, sun, shadowsOn);
+        p.Set("uLinearOut", linearOut);
         for (int i = 0; i < opaque.Count;)
         {
             int run = InstanceRun(opaque, i, needMaterial: true);
@@ -211,6 +224,7 @@ internal static unsafe class SceneRenderer
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CULL_BACK);
+        Rlgl.ActiveTextureSlot(3); Rlgl.DisableTextureCubemap();
         Rlgl.ActiveTextureSlot(2); Rlgl.DisableTextureCubemap();
         Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0); Rlgl.DisableTexture();
@@ -218,7 +232,7 @@ internal static unsafe class SceneRenderer
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    static void Clear(Camera cam, ViewportPixels vp, Matrix4x4 viewProj, Vector3 eye, Light? sun)
+    static void Clear(Camera cam, ViewportPixels vp, bool linear)
     {
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vp.x, vp.y, vp.w, vp.h);
@@ -227,7 +241,8 @@ internal static unsafe class SceneRenderer
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:
                 var bg = cam.clearFlags == CameraClearFlags.Skybox ? RenderSettings.skyHorizonColor : cam.backgroundColor;
-                Rlgl.ClearColor(Texture2D.ToByte(bg.r), Texture2D.ToByte(bg.g), Texture2D.ToByte(bg.b), Texture2D.ToByte(bg.a));
+                if (linear) { var l = Lin(bg); GlExtras.ClearColor(l.r, l.g, l.b, bg.a); }
+                else Rlgl.ClearColor(Texture2D.ToByte(bg.r), Texture2D.ToByte(bg.g), Texture2D.ToByte(bg.b), Texture2D.ToByte(bg.a));
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
@@ -270,7 +285,7 @@ internal static unsafe class SceneRenderer
     {
         p.Set("uViewProj", viewProj);
         p.Set("uEye", eye);
-        p.Set("uTex", 0); p.Set("uShadowMap", 1); p.Set("uCube", 2);
+        p.Set("uTex", 0); p.Set("uShadowMap", 1); p.Set("uCube", 2); p.Set("uCubeBlur", 3);
         if (sun != null)
         {
             p.Set("uSunDir", sun.transform.forward);
@@ -309,10 +324,27 @@ internal static unsafe class SceneRenderer
         }
         p.lightMask = -1;
         p.material = null;
-        var cube = Shader.GetGlobalTexture("_Cube");
-        uint cubeId = cube != null && cube.dimension == TextureDimension.Cube ? cube.Bind() : 0;
-        p.Set("uUseCube", cubeId != 0 ? 1 : 0);
-        if (cubeId != 0) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTextureCubemap(cubeId); }
+        // a live reflection publishes a range-encoded map with a soft copy; otherwise the plain map is used
+        int mode = 0;
+        uint cubeId = 0, blurId = 0;
+        int encoding = (int)Shader.GetGlobalFloat(Reflection.EncodingGlobal);
+        var hdr = Shader.GetGlobalTexture("_CubeHDR");
+        var blur = Shader.GetGlobalTexture("_CubeBlurHDR");
+        if (encoding is 1 or 2 && hdr is { dimension: TextureDimension.Cube } && blur is { dimension: TextureDimension.Cube })
+        {
+            cubeId = hdr.Bind(); blurId = blur.Bind();
+            if (cubeId != 0 && blurId != 0) mode = encoding + 1;
+        }
+        if (mode == 0)
+        {
+            var cube = Shader.GetGlobalTexture("_Cube");
+            cubeId = cube != null && cube.dimension == TextureDimension.Cube ? cube.Bind() : 0;
+            if (cubeId != 0) mode = 1;
+        }
+        p.Set("uUseCube", mode != 0 ? 1 : 0);
+        p.Set("uCubeMode", mode);
+        if (mode != 0) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTextureCubemap(cubeId); }
+        if (mode >= 2) { Rlgl.ActiveTextureSlot(3); Rlgl.EnableTextureCubemap(blurId); }
         Rlgl.ActiveTextureSlot(0);
     }
 

@@ -134,6 +134,27 @@ internal static unsafe class FrameReader
         return outp;
     }
 
+    /// <summary>Linear values of a 2D half-float render texture (bottom row first), unclipped.</summary>
+    internal static System.Numerics.Vector4[] ReadTargetFloat(RenderTexture rt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        uint id = rt.Bind();
+        int w = rt.width, h = rt.height;
+        var res = new System.Numerics.Vector4[w * h];
+        if (rt.format == RenderTextureFormat.ARGBHalf)
+        {
+            var raw = (Half*)Rlgl.ReadTexturePixels(id, w, h, PixelFormat.UncompressedR16G16B16A16);
+            for (int i = 0; i < w * h; i++) res[i] = new((float)raw[i * 4], (float)raw[i * 4 + 1], (float)raw[i * 4 + 2], (float)raw[i * 4 + 3]);
+            Raylib.MemFree(raw);
+        }
+        else
+        {
+            var px = ReadTarget(rt);
+            for (int i = 0; i < px.Length; i++) res[i] = px[i].ToVector4();
+        }
+        return res;
+    }
+
     internal static void OnFrameDrawn()
     {
         if (Time.frameCount > keepUntilFrame) { lastFrame = null; return; }

@@ -12,6 +12,8 @@ vec3 shoulder(vec3 c) {
     return mix(c, k, step(vec3(0.8), c));
 }
 vec3 toDisplay(vec3 c) { return shoulder(pow(max(c, vec3(0.0)), vec3(1.0 / 2.2))); }
+// 1 while drawing into a high-range target that a post stack tone-maps later: colours stay linear and unclipped
+uniform int uLinearOut;
 uniform vec4 uFogParams; // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
 uniform vec3 uFogColor;
 float fogFactor(float dist) {
@@ -84,6 +86,8 @@ uniform int uDoubleSided;
 uniform sampler2D uTex;
 uniform sampler2D uShadowMap;
 uniform samplerCube uCube;
+uniform samplerCube uCubeBlur;
+uniform int uCubeMode; // 1 plain display colours; 2 and 3 range-encoded (gamma, linear) with a blurred copy
 uniform vec3 uEye;
 uniform vec3 uSunDir;
 uniform vec3 uSunColor;
@@ -115,6 +119,17 @@ float shadowAt(vec3 n) {
         + (z > texture(uShadowMap, p.xy - o2).r ? 0.0 : 1.0);
     lit /= 6.0;
     return mix(1.0, lit, uShadowStrength);
+}
+vec3 decodeRange(vec4 e) {
+    if (uCubeMode == 2) return toLinear(e.rgb * e.a * " + Reflection.GammaRangeText + @");
+    return e.rgb * e.a * " + Reflection.LinearRangeText + @";
+}
+vec3 environment(vec3 d) {
+    if (uCubeMode == 1) return toLinear(texture(uCube, d).rgb);
+    // rough surfaces see the soft copy, polished ones the sharp map
+    vec3 sharp = decodeRange(texture(uCube, d));
+    vec3 soft = decodeRange(texture(uCubeBlur, d));
+    return mix(soft, sharp, smoothstep(0.35, 0.85, uGloss));
 }
 void main() {
     vec4 base = uColor * vColor;
@@ -159,7 +174,7 @@ void main() {
         color = diffuse + specSum;
         if (uUseCube == 1 && uReflect > 0.0) {
             vec3 r = reflect(-v, n);
-            vec3 env = toLinear(texture(uCube, vec3(r.x, r.y, -r.z)).rgb);
+            vec3 env = environment(vec3(r.x, r.y, -r.z));
             float fres = uReflect * mix(0.35, 1.0, pow(1.0 - max(dot(n, v), 0.0), 4.0));
             color = mix(color, env * (0.6 + 0.4 * sh), clamp(fres, 0.0, 1.0));
         }
@@ -170,12 +185,12 @@ void main() {
         // unlit surfaces show their colour as given (screens, markers, glows)
         vec3 c = base.rgb + uEmission;
         if (uFogOn == 1) c = mix(uFogColor, c, fogFactor(dist));
-        fragColor = vec4(c, base.a);
+        fragColor = vec4(uLinearOut == 1 ? toLinear(c) : c, base.a);
         return;
     }
     color += uEmissionLin;
     if (uFogOn == 1) color = mix(uFogColorLin, color, fogFactor(dist));
-    fragColor = vec4(toDisplay(color), base.a);
+    fragColor = vec4(uLinearOut == 1 ? color : toDisplay(color), base.a);
 }
 ";
 
@@ -245,7 +260,7 @@ void main() {
         float star = step(0.9965, h) * smoothstep(0.0, 0.25, up);
         col += vec3(star * uStars * (0.5 + 0.5 * hash(cell + 3.1)));
     }
-    fragColor = vec4(shoulder(col), 1.0);
+    fragColor = vec4(uLinearOut == 1 ? toLinear(col) : shoulder(col), 1.0);
 }
 ";
 
@@ -283,7 +298,7 @@ void main() {
     vec4 c = vColor;
     if (uAdditive == 1) { c.rgb *= f; }
     else { c.rgb = mix(uFogColor, c.rgb, f); }
-    fragColor = vec4(c.rgb, c.a * a);
+    fragColor = vec4(uLinearOut == 1 ? toLinear(c.rgb) : c.rgb, c.a * a);
 }
 ";
 }

@@ -57,6 +57,8 @@ public sealed class GarageScene : IContentModule
         var cc = camGo.AddComponent<CameraController>();
         cc.wheelCamera = wheelView.transform;
         cc.distance = (look - camGo.transform.position).Length();
+        GaragePostProcess.Attach(cam, cc);
+        GarageHall.Furnish(cc, spotGo.transform);
 
         // the paint reflects the hall, captured from inside the car's spot without the car itself
         var probe = new GameObject("CubemapController");
@@ -67,14 +69,14 @@ public sealed class GarageScene : IContentModule
         cube.farClip = 40f;
 
         BuildMechanic();
-        BuildPlayerFigure();
+        var figure = BuildPlayerFigure();
 
         var managerGo = new GameObject("MainMenuManager");
         var m = managerGo.AddComponent<MainMenuManager>();
         m.carsName = BrowseOrder();
         m.placeToCarInstantiate = spotGo.transform;
         m.pursuitLevelData = Resources.Load<PursuitLevelData>("PursuitLevelData");
-        managerGo.AddComponent<GaragePlayerScript>();
+        (figure ?? managerGo).AddComponent<GaragePlayerScript>();
 
         BuildBrowser(m);
         BuildTuning(m);
@@ -99,26 +101,48 @@ public sealed class GarageScene : IContentModule
 
     static void BuildMechanic()
     {
-        var p1 = new GameObject("WorkPoint1"); p1.transform.position = new Vector3(-9.5f, 0, 5.7f); p1.transform.rotation = Quaternion.Identity;
-        var p2 = new GameObject("WorkPoint2"); p2.transform.position = new Vector3(9.5f, 0, 5.7f); p2.transform.rotation = Quaternion.Identity;
-        var mid = new GameObject("MiddlePoint"); mid.transform.position = new Vector3(0, 0, 6.6f);
+        // his round: the two work places in front of the benches, the middle point between them
+        GameObject Stop(string name, Vector3 at, int index, GarageCharacterScript.State state)
+        {
+            var g = new GameObject(name);
+            g.transform.position = at; // facing +Z, the bench
+            var c = g.AddComponent<SphereCollider>();
+            c.isTrigger = true; c.radius = 0.25f; c.center = new Vector3(0, 0.9f, 0);
+            var stop = g.AddComponent<GarageCharacterTargetPosition>();
+            stop.index = index; stop.state = state;
+            return g;
+        }
+        var p1 = Stop("WorkPoint1", new Vector3(-9.5f, 0, 5.55f), 0, GarageCharacterScript.State.WorkOnDevice);
+        var mid = Stop("MiddlePoint", new Vector3(0, 0, 6.6f), 1, GarageCharacterScript.State.Walk);
+        var p2 = Stop("WorkPoint2", new Vector3(9.5f, 0, 5.55f), 2, GarageCharacterScript.State.WorkOnDevice);
         var prefab = Resources.Load<Prefab>("Characters/Mechanic");
         if (prefab == null) return;
-        var mech = prefab.Create(p1.transform.position, Quaternion.Identity);
+        var mech = prefab.Create(mid.transform.position, Quat.Euler(0, -90, 0));
         mech.name = "Mechanic";
+        var rb = mech.AddComponent<Rigidbody>();
+        rb.isKinematic = true; rb.useGravity = false;
         mech.SetActive(true);
         var g = mech.AddComponent<GarageCharacterScript>();
         g.workPoint1 = p1.transform; g.workPoint2 = p2.transform; g.middlePoint = mid.transform;
+        g.currentIndex = 1; g.toOne = true; // from the middle to the first work place
     }
 
-    static void BuildPlayerFigure()
+    static GameObject? BuildPlayerFigure()
     {
         var prefab = Resources.Load<Prefab>("Characters/" + PlayerModel.instance.Character) ?? Resources.Load<Prefab>("Characters/Player");
-        if (prefab == null) return;
-        var fig = prefab.Create(spot + new Vector3(-4.6f, 0, 0.8f), Quat.Euler(0, 120, 0));
+        if (prefab == null) return null;
+        // beside the display car's nose, to the right of the camera's view of it, facing the car's circle
+        var carRot = Quat.Euler(0, 150, 0);
+        var at = spot + Vector3.Transform(new Vector3(-2.2f, 0, 3.6f), carRot);
+        var fig = prefab.Create(at, Quat.Euler(0, -112, 0));
         fig.name = "GaragePlayer";
+        var col = fig.GetComponent<CapsuleCollider>();
+        if (col != null) col.isTrigger = true;
+        var rb = fig.AddComponent<Rigidbody>();
+        rb.isKinematic = true; rb.useGravity = false;
         fig.SetActive(true);
         fig.AddComponent<PlayerAnimation>();
+        return fig;
     }
 
     static void BuildBrowser(MainMenuManager m)

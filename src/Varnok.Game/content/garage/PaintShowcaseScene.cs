@@ -56,9 +56,9 @@ public sealed class PaintShowcaseScene : IContentModule
         orbit.enabled = false;
 
         var ui = UIFactory.Canvas("ShowcaseCanvas");
-        UIFactory.Button("IlluminationLevel", ui.transform, "Illumination More/Less", new Vector2(380, 70), dark, ctl.toggleIllumination).At(new Vector2(0, 1), new Vector2(20, -20));
-        UIFactory.Button("IlluminationColor", ui.transform, "Illumination Color", new Vector2(380, 70), dark, ctl.toggleCycling).At(new Vector2(0, 1), new Vector2(420, -20));
-        UIFactory.Button("CarPaintColor", ui.transform, "Car Paint Color", new Vector2(380, 70), accent, ctl.nextPaint).At(new Vector2(0, 1), new Vector2(820, -20));
+        UIFactory.Button("IlluminationLevel", ui.transform, "Illumination More/Less", new Vector2(420, 70), dark, ctl.toggleIllumination).At(new Vector2(0, 1), new Vector2(20, -20));
+        UIFactory.Button("IlluminationColor", ui.transform, "Illumination Color", new Vector2(420, 70), dark, ctl.toggleCycling).At(new Vector2(0, 1), new Vector2(460, -20));
+        UIFactory.Button("CarPaintColor", ui.transform, "Car Paint Color", new Vector2(420, 70), accent, ctl.nextPaint).At(new Vector2(0, 1), new Vector2(900, -20));
         Label("Hint", ui.transform, "Press Right-click to Rotate Camera(Scroll wheel to Zoom)", 28, new Vector2(0, 1), new Vector2(20, -110), new Vector2(1200, 44), TextAnchor.MiddleLeft, UITheme.textDim);
         var cyc = Label("Cycling", ui.transform, "Illuminations-colors changing!", 30, new Vector2(0, 1), new Vector2(20, -160), new Vector2(900, 44), TextAnchor.MiddleLeft, gold, bold: true);
         ui.gameObject.AddComponent<ShowWhile>().Set(cyc.gameObject, () => ctl.cycling);
