@@ -448,8 +448,8 @@ public sealed class GarageScene : IContentModule
         }
         s.missionPlayIcon = icons[0]; s.freeRidePlayIcon = icons[1]; s.onlinePlayIcon = icons[2];
         s.arenaPlayIcon = icons[3]; s.policePursuitPlayIcon = icons[4]; s.trafficPlayIcon = icons[5];
-        IconTap("ModesNext", body.transform, UIIcon.ArrowRight, 110, dark).At(new Vector2(1, 0.5f), new Vector2(-70, 0));
-        IconTap("ModesPrevious", body.transform, UIIcon.ArrowLeft, 110, dark).At(new Vector2(0, 0.5f), new Vector2(70, 0));
+        IconTap("ModesNext", body.transform, UIIcon.ArrowRight, 110, UITheme.button).At(new Vector2(1, 0.5f), new Vector2(-70, 0));
+        IconTap("ModesPrevious", body.transform, UIIcon.ArrowLeft, 110, UITheme.button).At(new Vector2(0, 0.5f), new Vector2(70, 0));
         var dots = body.gameObject.AddComponent<ModePageDots>();
         dots.modes = s;
         dots.dots = new Image?[2];
@@ -499,8 +499,8 @@ public sealed class GarageScene : IContentModule
         s.infoAboutScene = Label("InfoAboutScene", body.transform, "", 30, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1200, 50), color: UITheme.textDim);
         var money = UIFactory.Panel("MoneyPanel", body.transform, new Vector2(320, 70), UITheme.panelRaised).At(new Vector2(1, 1), new Vector2(-40, -30));
         s.moneyText = Label("MoneyText", money.transform, "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60), color: gold, bold: true);
-        IconTap("LeftScene", body.transform, UIIcon.ArrowLeft, 120, dark).At(new Vector2(0.5f, 0), new Vector2(-620, 530));
-        IconTap("RightScene", body.transform, UIIcon.ArrowRight, 120, dark).At(new Vector2(0.5f, 0), new Vector2(620, 530));
+        IconTap("LeftScene", body.transform, UIIcon.ArrowLeft, 120, UITheme.button).At(new Vector2(0.5f, 0), new Vector2(-620, 530));
+        IconTap("RightScene", body.transform, UIIcon.ArrowRight, 120, UITheme.button).At(new Vector2(0.5f, 0), new Vector2(620, 530));
         Tap("StartGame", body.transform, "DRIVE", new Vector2(420, 110), accent, 50).At(new Vector2(0.5f, 0), new Vector2(0, 40));
         s.initScenes = MapEntries();
         m.chooseSceneCanvas = c.gameObject;
