@@ -1,6 +1,3 @@
-using Varnok.Platform.UI;
-using static HudKit;
-
 /// <summary>The hand-over scene between the character choice and the garage.</summary>
 public sealed class PreLoaderScene : IContentModule
 {

@@ -3,7 +3,12 @@ public class preLoadingScript : Behaviour
 {
     public bool isAlreadyLoaded;
 
-    public override void Awake() => StartCoroutine(run());
+    public override void Awake()
+    {
+        // the hand-over has nothing of its own to show: the loading screen stays up into the garage
+        SceneCurtain.Show("Garage");
+        StartCoroutine(run());
+    }
 
     IEnumerator run()
     {

@@ -80,6 +80,8 @@ public class ChooseCharacter : Behaviour
     void start()
     {
         if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
+        // this scene goes before "preLoader" is in: the loading screen covers the frames between
+        SceneCurtain.Show("Garage");
         asyncLoad = SceneManager.LoadSceneAsync("preLoader", LoadSceneMode.Single);
         if (asyncLoad != null) asyncLoad.allowSceneActivation = true;
         if (startButton != null) startButton.interactable = false;

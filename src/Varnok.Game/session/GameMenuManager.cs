@@ -162,6 +162,8 @@ public class GameMenuManager : Behaviour
         PlayerModel.instance.ControlType = stored;
         var menu = controlTypeMenus[set];
         menu?.GetComponent<MobileController>()?.setControl();
+        // the pause menu's buttons light the choice whether or not the menu is open
+        foreach (var panel in FindObjectsOfType<SettingsPanelScript>(true)) panel.markControl(stored);
     }
 
     void moveNeedle()

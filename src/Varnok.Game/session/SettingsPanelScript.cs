@@ -22,6 +22,8 @@ public class SettingsPanelScript : Behaviour
     /// </summary>
     public override void OnEnable()
     {
+        markControl(PlayerModel.instance.ControlType);
+        markUnit(PlayerModel.instance.KmMile);
         var car = VehicleSceneManager.activePlayerVehicle;
         if (car == null) return;
         show(AbsToggle, absOnOff, car.ABS);
@@ -90,6 +92,14 @@ public class SettingsPanelScript : Behaviour
     {
         if (KmButton != null) KmButton.color = kmMile == 0 ? UITheme.accent : UITheme.button;
         if (MileButton != null) MileButton.color = kmMile == 1 ? UITheme.accent : UITheme.button;
+    }
+
+    /// <summary>The chosen steering control's button is lit ("LR", "Gyroscope" or "Wheel", as stored).</summary>
+    public void markControl(string stored)
+    {
+        if (LRButton != null) LRButton.color = stored == "LR" ? UITheme.accent : UITheme.button;
+        if (GyroButton != null) GyroButton.color = stored == "Gyroscope" ? UITheme.accent : UITheme.button;
+        if (WheelButton != null) WheelButton.color = stored == "Wheel" ? UITheme.accent : UITheme.button;
     }
 
     static void press(Image? button, string fallback) =>

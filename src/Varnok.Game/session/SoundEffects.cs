@@ -12,7 +12,9 @@ public class SoundEffects : Behaviour
 
     public static SoundEffects? instance;
 
-    static SoundEffects() => Engine.OnReset += () => instance = null;
+    static AudioSource? persistent;
+
+    static SoundEffects() => Engine.OnReset += () => { instance = null; persistent = null; };
 
     public override void Awake()
     {
@@ -26,14 +28,39 @@ public class SoundEffects : Behaviour
         checkPointSound ??= SoundBank.Checkpoint;
     }
 
-    /// <summary>Plays a clip once on the scene's player; plays overlap.</summary>
+    /// <summary>
+    /// Where the sounds actually play: a player that outlives scenes, so the click that leaves a screen
+    /// or the fanfare that ends a drive is not cut off when the scene that started it unloads.
+    /// </summary>
+    public static AudioSource oneShotPlayer
+    {
+        get
+        {
+            if (persistent != null) return persistent;
+            var go = new GameObject("OneShotSounds");
+            DontDestroyOnLoad(go);
+            persistent = go.AddComponent<AudioSource>();
+            persistent.playOnAwake = false;
+            persistent.spatialBlend = 0f;
+            return persistent;
+        }
+    }
+
+    /// <summary>Plays a clip once at the scene player's volume; plays overlap and outlive the scene.</summary>
     public static void playSound(AudioClip? audioClip)
     {
         var player = instance;
         if (player == null || player.audioSource == null) return;
-        player.audioSource.PlayOneShot(audioClip);
+        player.playSoundInspector(audioClip);
     }
 
     /// <summary>The same on this player, for binding to a button in the scene.</summary>
-    public void playSoundInspector(AudioClip? audioClip) => audioSource?.PlayOneShot(audioClip);
+    public void playSoundInspector(AudioClip? audioClip)
+    {
+        var src = audioSource;
+        if (audioClip == null || src == null || src.mute) return;
+        var shots = oneShotPlayer;
+        shots.ignoreListenerPause = src.ignoreListenerPause;
+        shots.PlayOneShot(audioClip, src.volume);
+    }
 }
