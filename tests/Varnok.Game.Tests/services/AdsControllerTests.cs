@@ -111,11 +111,11 @@ public class AdsControllerTests : ServicesTest
     public void NoRewardedVideoPlaysTheFailureClick()
     {
         var go = new GameObject("SoundEffects");
-        var source = go.AddComponent<AudioSource>();
+        go.AddComponent<AudioSource>();
         var sounds = go.AddComponent<SoundEffects>();
         AdNetwork.options.nothingReady = true;
         AdsController.showRewardedAd(null);
-        Assert.Contains(source.shots, v => v.clip == sounds.buttonClickFail);
+        Assert.Contains(SoundEffects.oneShotPlayer.shots, v => v.clip == sounds.buttonClickFail);
     }
 
     [Fact]

@@ -25,10 +25,14 @@ public class SoundEffectsTests : SessionTest
             Assert.Equal("Multiple instances of SoundEffects!", Assert.Single(errors));
             Assert.Same(second, SoundEffects.instance);
 
+            first.audioSource!.volume = 1f;
+            second.audioSource!.volume = 0.5f;
             SoundEffects.playSound(second.buttonClick2);
             SoundEffects.playSound(second.checkPointSound); // plays overlap
-            Assert.True(second.audioSource!.isPlaying);
-            Assert.False(first.audioSource!.isPlaying);
+            // the sounds play on the lasting player, at the volume of the player that asked
+            var shots = SoundEffects.oneShotPlayer.shots;
+            Assert.Equal(new[] { second.buttonClick2, second.checkPointSound }, shots.Select(v => v.clip));
+            Assert.All(shots, v => Assert.Equal(0.5f, v.volumeScale));
         }
         finally { Debug.logged -= sink; }
     }
@@ -59,8 +63,8 @@ public class SoundEffectsTests : SessionTest
         var p = player("Sounds");
         levels.carLevels = new CarLevels("X", new List<Level> { new(0, "a", LevelType.Checkpoints, "Katania") { neededCheckpointsCount = 2 } });
         levels.setLevelType();
-        Assert.False(p.audioSource!.isPlaying);
+        Assert.False(SoundEffects.oneShotPlayer.isPlaying);
         levels.enterPositionEvent("checkpoint");
-        Assert.True(p.audioSource.isPlaying);
+        Assert.Contains(SoundEffects.oneShotPlayer.shots, v => v.clip == p.checkPointSound && !v.finished);
     }
 }

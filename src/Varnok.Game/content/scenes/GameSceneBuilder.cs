@@ -38,6 +38,9 @@ public sealed class GameSceneBuilder : IContentModule
         game.joystickCanvas = hud.controlTypeMenus[0]?.transform.parent?.gameObject;
         BuildLevelScreens(root, game, hud);
         BuildOnlineScreens(root, game, hud);
+        // the pause menu covers the level and online screens (a countdown must not draw over it); the loader covers all
+        hud.pausedPanel!.transform.SetParent(root, false);
+        hud.pausedPanel.transform.SetAsLastSibling();
         BuildLoader(root, hud);
         game.policeHolder = new GameObject("PoliceHolder").transform;
         game.pursuitManager = new GameObject("PursuitManager");
@@ -101,10 +104,13 @@ public sealed class GameSceneBuilder : IContentModule
         hud.dashBoard = dash.gameObject;
         var lights = Button("FrontLights", dash, "", new Vector2(1, 1), new Vector2(-200, -60), new Vector2(140, 84));
         hud.lightsOnOff = lights.GetComponentInChildren<Text>(); hud.lightsOnOff!.text = "Off";
+        hud.lightsOnOff.rectTransform.anchoredPosition = new Vector2(0, -12);
         var drift = Button("DriftMode", dash, "", new Vector2(1, 1), new Vector2(-360, -60), new Vector2(160, 84));
         hud.driftOnOff = drift.GetComponentInChildren<Text>(); hud.driftOnOff!.text = "OFF";
-        Label("LightsLabel", lights.transform, "LIGHTS", 18, new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(140, 24), color: UITheme.textDim);
-        Label("DriftLabel", drift.transform, "DRIFT", 18, new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(160, 24), color: UITheme.textDim);
+        hud.driftOnOff.rectTransform.anchoredPosition = new Vector2(0, -12);
+        // the names sit inside the buttons: under them they were grey on the sky
+        Label("LightsLabel", lights.transform, "LIGHTS", 18, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(140, 24), color: UITheme.textDim);
+        Label("DriftLabel", drift.transform, "DRIFT", 18, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(160, 24), color: UITheme.textDim);
         Button("SlowMo", dash, "SLOW", new Vector2(1, 1), new Vector2(-510, -60), new Vector2(120, 84), fontSize: 24);
         var refresh = Button("Refresh", ui, "", new Vector2(1, 1), new Vector2(-70, -160), new Vector2(96, 84));
         var icon = UIFactory.Image("Icon", refresh.transform, new Vector2(48, 48), UISprites.Icon(UIIcon.Refresh));
@@ -115,18 +121,19 @@ public sealed class GameSceneBuilder : IContentModule
 
         // pause menu
         var paused = FullScreen("PausedPanel", hudGo.transform);
-        var dim = UIFactory.Image("Dim", paused, Vector2.Zero, UISprites.white, new Color(0, 0, 0, 0.55f));
+        var dim = UIFactory.Image("Dim", paused, Vector2.Zero, UISprites.white, new Color(0, 0, 0, 0.65f));
         Stretch(dim.rectTransform); dim.raycastTarget = true;
         var box = UIFactory.Panel("PauseBox", paused, new Vector2(720, 640), UITheme.panel);
         Place(box.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
         Label("Title", box.transform, "PAUSED", 60, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(600, 80));
         Button("ContinueButton", box.transform, "CONTINUE", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(520, 90), UITheme.accent, 36);
-        Button("RestartButton", box.transform, "RESTART", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(520, 90), fontSize: 36);
-        Button("BackToGarage", box.transform, "GARAGE", new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(520, 90), fontSize: 36);
+        // the menu's own buttons in the raised colour: the HUD's glass vanishes on the menu panel
+        Button("RestartButton", box.transform, "RESTART", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(520, 90), UITheme.button, 36);
+        Button("BackToGarage", box.transform, "GARAGE", new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(520, 90), UITheme.button, 36);
         Label("ControlsTitle", box.transform, "STEERING", 24, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(600, 30), color: UITheme.textDim);
-        var lr = Button("LR", box.transform, "BUTTONS", new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(180, 70), fontSize: 24);
-        var gyro = Button("Gyroscope", box.transform, "TILT", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 70), fontSize: 24);
-        var wheel = Button("Wheel", box.transform, "WHEEL", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(180, 70), fontSize: 24);
+        var lr = Button("LR", box.transform, "BUTTONS", new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(180, 70), UITheme.button, 24);
+        var gyro = Button("Gyroscope", box.transform, "TILT", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 70), UITheme.button, 24);
+        var wheel = Button("Wheel", box.transform, "WHEEL", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(180, 70), UITheme.button, 24);
         box.rectTransform.anchoredPosition = new Vector2(-370, 0);
         SlideIn(box.gameObject, UIElementAnimationScript.WhereStart.LEFT);
         var settings = BuildSettings(paused);
@@ -183,6 +190,15 @@ public sealed class GameSceneBuilder : IContentModule
         return rt.transform;
     }
 
+    /// <summary>Text drawn straight over the world keeps a dark edge, so it reads on sky, sand and cars alike.</summary>
+    static Text Outlined(Text t, float width)
+    {
+        var o = t.gameObject.AddComponent<Outline>();
+        o.effectColor = new Color(0, 0, 0, 0.75f);
+        o.effectDistance = new Vector2(width, -width);
+        return t;
+    }
+
     static void BuildLevelScreens(Transform root, GameScript game, GameMenuManager hud)
     {
         // level HUD: clock and checkpoint counter
@@ -195,7 +211,9 @@ public sealed class GameSceneBuilder : IContentModule
         var cps = UIFactory.Rect("CheckpointsInfo", infoGo.transform, new Vector2(400, 40)).transform;
         Place(cps.gameObject.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 24));
         info.checkpointsInfoContainer = cps.gameObject;
-        info.checkpointsText = Label("CheckpointsLabel", cps, "CHECKPOINTS", 24, new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(220, 36), TextAnchor.MiddleRight, UITheme.textDim);
+        info.checkpointsText = Label("CheckpointsLabel", cps, "CHECKPOINTS", 22, new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(220, 36), TextAnchor.MiddleRight, UITheme.textDim);
+        // the label pops about its right end too, so it grows away from the counter
+        Place(info.checkpointsText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-6, 0), new Vector2(1, 0.5f));
         info.checkpointsPassedCountText = Label("Passed", cps, "0", 34, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(60, 40), TextAnchor.MiddleRight);
         info.checkpointsTotalPassedCountText = Label("Total", cps, "/0", 34, new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(70, 40), TextAnchor.MiddleLeft);
         // the counter grows outwards from the slash when it pops, so the two halves never overlap
@@ -211,9 +229,9 @@ public sealed class GameSceneBuilder : IContentModule
         var light = UIFactory.Image("TrafficLight", start, new Vector2(384, 128), lights[0]);
         Place(light.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 220));
         sp.lightImage = light;
-        sp.countText = Label("Count", start, "", 200, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 240));
-        sp.levelTypeText = Label("LevelType", start, "", 56, new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(1000, 80));
-        sp.smallLevelTypeText = Label("LevelTypeSmall", hud.uiPanel.transform, "", 24, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(600, 34), color: UITheme.textDim);
+        sp.countText = Outlined(Label("Count", start, "", 200, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 240)), 3);
+        sp.levelTypeText = Outlined(Label("LevelType", start, "", 56, new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(1000, 80)), 2);
+        sp.smallLevelTypeText = Outlined(Label("LevelTypeSmall", hud.uiPanel.transform, "", 24, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(600, 34)), 1.5f);
         sp.countAudios = new AudioClip?[] { SoundBank.BeepShort, SoundBank.BeepShort, SoundBank.BeepShort, SoundBank.BeepFinal };
         start.gameObject.SetActive(false);
         game.levelStartPopupScript = sp;
