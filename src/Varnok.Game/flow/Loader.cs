@@ -29,6 +29,9 @@ public class Loader : Behaviour
         var gm = GameManager.Instance;
         if (gm.gameType != Enums.GameType.Traffic && GameMenuManager.instance?.pausedPanel != null) GameMenuManager.instance.pausedPanel.SetActive(false);
         if (bgImage != null && sprites.Count > 0) bgImage.sprite = sprites[GameRandom.cosmetic.Next(sprites.Count)];
+        // the picture shows in the colour the fade starts from: a dark tint jumping to full colour, or a
+        // picture left faded out by an earlier showing, flashes when the fade begins
+        if (bgImage != null) bgImage.color = bgColor;
         if (onStartGame && (gm.gameType == Enums.GameType.Online || gm.gameType == Enums.GameType.Arena))
         {
             if (bgImage != null) bgImage.color = bgColor;

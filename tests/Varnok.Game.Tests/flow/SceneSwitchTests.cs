@@ -104,6 +104,30 @@ public sealed class SceneSwitchTests : DrivingSceneFixture
         Assert.Empty(watch.bare);
     }
 
+    /// <summary>The loading picture of a drive only ever fades: its alpha never rises between two frames, on the first and a later showing.</summary>
+    [Fact]
+    public void TheDriveLoadingPictureNeverJumpsBrighterWhileItFades()
+    {
+        ToGarage();
+        var seen = new List<Color>();
+        var watch = () =>
+        {
+            var hud = GameMenuManager.instance;
+            var bg = hud?.loader?.GetComponent<Loader>()?.bgImage;
+            if (bg != null && bg.isActiveAndEnabled) seen.Add(bg.color);
+        };
+        Engine.AddSystem(FramePhase.Render, 50, watch, "loader watch");
+        StartFreeRide();
+        host.Step(90);
+        Assert.Equal(Color.white, seen[0]);
+        for (int i = 1; i < seen.Count; i++)
+        {
+            Assert.True(seen[i].a <= seen[i - 1].a + 1e-4f, $"alpha rose from {seen[i - 1].a} to {seen[i].a} at {i}");
+            Assert.Equal((seen[i].r, seen[i].g, seen[i].b), (1f, 1f, 1f));
+        }
+        Engine.RemoveSystem(watch);
+    }
+
     [Fact]
     public void TheStartClickOfTheCharacterChoicePlaysOutAfterItsSceneIsGone()
     {
