@@ -24,6 +24,8 @@ public sealed class LoadingImages : IContentModule
     static Sprite paint(Color top, Color bottom, Color city, int seed)
     {
         var p = new SpritePainter(320, 180);
+        // the gradient tints what is painted, so the sky is laid down first: else it stays see-through
+        p.RoundedRect(new Rect(0, 0, 320, 180), 0, Color.white);
         p.GradientOver(top, bottom);
         var rnd = new Random(seed * 7919 + 17);
         float x = 0;

@@ -36,8 +36,9 @@ public class SceneCurtain : Behaviour
         var bg = UIFactory.Image("Background", root, Vector2.Zero, UISprites.gradient, new Color(0.05f, 0.07f, 0.1f, 1));
         Stretch(bg.rectTransform);
         bg.raycastTarget = true; // nothing underneath takes a tap meanwhile
-        var pictures = Resources.LoadAll<Sprite>("LoadingImages");
-        if (pictures.Length > 0) { bg.sprite = pictures[GameRandom.cosmetic.Next(pictures.Length)]; bg.color = Color.white; }
+        // one of the bright painted skylines: cheap to make at the click, and plainly not a black screen
+        var picture = Resources.Load<Sprite>("LoadingImages/Loading" + (1 + GameRandom.cosmetic.Next(2)));
+        if (picture != null) { bg.sprite = picture; bg.color = Color.white; }
         var ring = UIFactory.Image("LoaderCircle", root, new Vector2(110, 110), UISprites.ring, UITheme.accent);
         Place(ring.rectTransform, new Vector2(1, 0), new Vector2(-110, 110));
         Label("Loading", root, "LOADING", 34, new Vector2(1, 0), new Vector2(-300, 110), new Vector2(240, 50), TextAnchor.MiddleRight, UITheme.textDim);

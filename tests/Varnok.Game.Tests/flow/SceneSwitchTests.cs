@@ -40,7 +40,25 @@ sealed class FrameWatch : IDisposable
         if (canvas == null || !canvas.isActiveAndEnabled) return false;
         var screen = canvas.rootCanvas.size;
         var r = i.rectTransform.rect;
-        return r.width >= screen.X - 1 && r.height >= screen.Y - 1;
+        return r.width >= screen.X - 1 && r.height >= screen.Y - 1 && opaque(i.sprite);
+    }
+
+    /// <summary>
+    /// A picture whose see-through parts show the black behind it does not cover the screen; a backdrop that
+    /// only fades towards one edge does (sampled on a grid: at most an eighth may be clear).
+    /// </summary>
+    static bool opaque(Sprite? sprite)
+    {
+        if (sprite == null) return true;
+        var t = sprite.texture; var rect = sprite.rect;
+        int clear = 0;
+        for (int gy = 0; gy < 8; gy++)
+            for (int gx = 0; gx < 8; gx++)
+            {
+                int x = (int)(rect.x + (gx + 0.5f) * rect.width / 8), y = (int)(rect.y + (gy + 0.5f) * rect.height / 8);
+                if (t.GetPixel(x, y).a < 0.05f) clear++;
+            }
+        return clear <= 8;
     }
 
     public void Dispose() => Engine.RemoveSystem(check);

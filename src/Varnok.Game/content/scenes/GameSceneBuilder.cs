@@ -246,8 +246,9 @@ public sealed class GameSceneBuilder : IContentModule
         // win page
         var win = FullScreen("WinPage", root);
         var wdim = UIFactory.Image("Dim", win, Vector2.Zero, UISprites.white, new Color(0, 0, 0, 0.5f)); Stretch(wdim.rectTransform);
-        var wbox = UIFactory.Panel("WinBox", win, new Vector2(900, 660), UITheme.panel);
-        Place(wbox.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        // between the level clock at the top and the speed gauge at the bottom, touching neither
+        var wbox = UIFactory.Panel("WinBox", win, new Vector2(900, 630), UITheme.panel);
+        Place(wbox.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 25));
         var wp = win.gameObject.AddComponent<WinPageScript>();
         Label("Title", wbox.transform, "LEVEL COMPLETE", 64, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(860, 80), color: UITheme.good);
         for (int i = 0; i < 3; i++)
