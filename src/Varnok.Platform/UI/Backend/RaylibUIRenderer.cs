@@ -1,7 +1,10 @@
+using Varnok.Platform.Rendering;
 using System.Numerics;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Varnok.Platform.Rendering.Texture2D;
+using FilterMode = Varnok.Platform.Rendering.FilterMode;
 
 namespace Varnok.Platform.UI;
 
