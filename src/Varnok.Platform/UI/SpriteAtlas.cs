@@ -57,9 +57,10 @@ public sealed class AtlasPage
 
 /// <summary>
 /// Packs the UI's small textures (procedural sprites, icons) into shared pages so consecutive images draw
-/// in one batch. Each texture keeps a ring of its own edge pixels around it, wide enough that filtering
-/// (down to an eighth of the size, where mip levels come in) never reaches a neighbour. Large textures and
-/// point-filtered ones stay on their own.
+/// in one batch. Each texture keeps a ring of padding around it that holds what sampling past its edge
+/// would read from the texture alone (its edge, or the opposite side when it repeats), wide enough that
+/// filtering (down to an eighth of the size, where mip levels come in) never reaches a neighbour. Large
+/// textures and point-filtered ones stay on their own.
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -90,7 +91,7 @@ public sealed class SpriteAtlas
         }
         if (e.version != t.version)
         {
-            Blit(e, Bleeding.TopFirst(t));
+            Blit(e, Bleeding.TopFirst(t), t.wrapMode == TextureWrapMode.Repeat);
             e.version = t.version;
         }
         return e;
@@ -116,24 +117,24 @@ public sealed class SpriteAtlas
         var white = new AtlasEntry(page, wx + Padding, wy + Padding, 4, 4);
         var px = new Color32[16];
         Array.Fill(px, new Color32(255, 255, 255, 255));
-        Blit(white, px);
+        Blit(white, px, repeat: false);
         whites.Add(page, white);
         return page.TryAllocate(sw, sh, out int ex, out int ey) ? new AtlasEntry(page, ex + Padding, ey + Padding, w, h) : null;
     }
 
     static int Align(int v) => (v + Padding - 1) / Padding * Padding;
 
-    /// <summary>Copies top-first pixels into the entry and repeats its edges over the padding ring.</summary>
-    static void Blit(AtlasEntry e, Color32[] src)
+    /// <summary>Copies top-first pixels into the entry and continues them over the padding ring, wrapping or clamping.</summary>
+    static void Blit(AtlasEntry e, Color32[] src, bool repeat)
     {
         var p = e.page;
         int w = e.width, h = e.height;
         for (int y = -Padding; y < h + Padding; y++)
         {
-            int sy = Math.Clamp(y, 0, h - 1), py = e.y + y;
+            int sy = repeat ? ((y % h) + h) % h : Math.Clamp(y, 0, h - 1), py = e.y + y;
             for (int x = -Padding; x < w + Padding; x++)
             {
-                int sx = Math.Clamp(x, 0, w - 1);
+                int sx = repeat ? ((x % w) + w) % w : Math.Clamp(x, 0, w - 1);
                 p.pixels[py * p.width + e.x + x] = src[sy * w + sx];
             }
         }

@@ -29,11 +29,22 @@ internal static unsafe class RaylibUIRenderer
     static AtlasPage? lastPage;
     static uint boundTex = uint.MaxValue;
     static int draws;
+    static int context = -1;
+
+    /// <summary>A GPU copy and the window context it was made in (a name from an earlier window means nothing).</summary>
+    sealed record GpuCopy(RlTexture texture, int context);
 
     public static void Draw(IReadOnlyList<UIDrawItem> items)
     {
         if (!Raylib.IsWindowReady()) return;
         screenH = Raylib.GetScreenHeight();
+        if (context != Gpu.generation)
+        {
+            // a new window: every texture made in the old one is gone with its context
+            context = Gpu.generation;
+            whiteReady = false;
+            atlases.Clear();
+        }
         EnsureWhite();
         // fills and fans wind either way; the UI is flat, so nothing is culled
         Rlgl.DrawRenderBatchActive();
@@ -129,19 +140,19 @@ internal static unsafe class RaylibUIRenderer
 
     static uint PageTexture(AtlasPage p)
     {
-        if (p.gpu is RlTexture existing)
+        if (p.gpu is GpuCopy { context: var made, texture: var existing } && made == context)
         {
             if (p.gpuVersion == p.version) return existing.Id;
             // quads already queued may use the page; they are drawn before its pixels change
             Flush();
             fixed (Color32* px = p.pixels) Raylib.UpdateTexture(existing, px);
             Raylib.GenTextureMipmaps(ref existing);
-            p.gpu = existing;
+            p.gpu = new GpuCopy(existing, context);
             p.gpuVersion = p.version;
             return existing.Id;
         }
         var tex = Upload(p.pixels, p.width, p.height, mip: true);
-        p.gpu = tex;
+        p.gpu = new GpuCopy(tex, context);
         p.gpuVersion = p.version;
         return tex.Id;
     }
@@ -227,11 +238,13 @@ internal static unsafe class RaylibUIRenderer
     static uint TextureId(Texture2D? t)
     {
         if (t == null) return white.Id;
-        if (t.gpu is RlTexture existing && t.gpuVersion == t.version) return existing.Id;
-        if (t.gpu is RlTexture old) Raylib.UnloadTexture(old);
+        var copy = t.gpu as GpuCopy;
+        if (copy != null && copy.context != context) copy = null;
+        if (copy != null && t.gpuVersion == t.version) return copy.texture.Id;
+        if (copy != null) { Flush(); Raylib.UnloadTexture(copy.texture); }
         var tex = Upload(Bleeding.TopFirst(t), t.width, t.height, mip: t.filterMode != FilterMode.Point);
         Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
-        t.gpu = tex;
+        t.gpu = new GpuCopy(tex, context);
         t.gpuVersion = t.version;
         return tex.Id;
     }
