@@ -59,12 +59,12 @@ public sealed class AtlasPage
 /// Packs the UI's small textures (procedural sprites, icons) into shared pages so consecutive images draw
 /// in one batch. Each texture keeps a ring of padding around it that holds what sampling past its edge
 /// would read from the texture alone (its edge, or the opposite side when it repeats), wide enough that
-/// filtering (down to an eighth of the size, where mip levels come in) never reaches a neighbour. Large
+/// filtering (down to a sixteenth of the size, through the mip levels) never reaches a neighbour. Large
 /// textures and point-filtered ones stay on their own.
 /// </summary>
 public sealed class SpriteAtlas
 {
-    public const int Padding = 8;
+    public const int Padding = 16;
     public const int MaxSide = 256;
     public readonly int pageSize;
     public readonly int maxPages;

@@ -97,13 +97,13 @@ public class UIWindowedTests
 
     /// <summary>
     /// Drawn at their size or larger, pages sample exactly what the textures alone did. Scaled down, the
-    /// blend between mip levels may round a few edge pixels by a step or so.
+    /// level of detail is worked out from page-sized coordinates and may round a pixel or two by one step.
     /// </summary>
     [DisplayTheory]
     [InlineData(Screen1.Widgets, 0)]
     [InlineData(Screen1.IconPanel, 0)]
     [InlineData(Screen1.SlicedAndFilled, 0)]
-    [InlineData(Screen1.WidgetsScaledDown, 4)]
+    [InlineData(Screen1.WidgetsScaledDown, 1)]
     public void Screens_read_back_the_same_pixels_from_atlas_pages(Screen1 which, int tolerance)
     {
         var (off, on, _, _) = OffAndOn(() => Build(which));
