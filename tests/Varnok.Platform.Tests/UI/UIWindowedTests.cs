@@ -18,13 +18,13 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 /// <summary>The UI drawn in a real window, read back with batching off (each texture alone) and on (atlas pages).</summary>
 public class UIWindowedTests
 {
-    public enum Screen1 { Widgets, IconPanel, SlicedAndFilled, WidgetsScaledDown }
+    public enum Screen1 { Widgets, IconPanel, SlicedAndFilled, WidgetsScaledDown, GlassButtonsScaledDown }
 
     static void Build(Screen1 which)
     {
         var canvas = UIFactory.Canvas("Test");
         // the game's 1920×1080 layout in a 1280×720 window draws at two thirds, through the mip levels
-        canvas.referenceResolution = which == Screen1.WidgetsScaledDown ? new Vector2(960, 540) : new Vector2(640, 360);
+        canvas.referenceResolution = which is Screen1.WidgetsScaledDown or Screen1.GlassButtonsScaledDown ? new Vector2(960, 540) : new Vector2(640, 360);
         var root = canvas.transform;
         switch (which)
         {
@@ -40,6 +40,15 @@ public class UIWindowedTests
                 break;
             case Screen1.IconPanel:
                 IconGrid(root, 24);
+                break;
+            case Screen1.GlassButtonsScaledDown:
+                // see-through buttons over a bright backdrop, as the driving screen's
+                UIFactory.Image("Sky", root, new Vector2(960, 540), null, new Color(0.45f, 0.62f, 0.88f, 1f));
+                for (int i = 0; i < 6; i++)
+                {
+                    var gb = UIFactory.Image("Glass" + i, root, new Vector2(120, 84), UISprites.button, new Color(0.1f, 0.13f, 0.19f, 0.78f));
+                    gb.rectTransform.anchoredPosition = new Vector2(-380 + i * 131.3f, 160 - i * 7.7f);
+                }
                 break;
             case Screen1.SlicedAndFilled:
                 var p = UIFactory.Image("Sliced", root, new Vector2(520, 180), UISprites.panel, new Color(0.3f, 0.6f, 0.9f, 1f));
@@ -104,6 +113,7 @@ public class UIWindowedTests
     [InlineData(Screen1.IconPanel, 0)]
     [InlineData(Screen1.SlicedAndFilled, 0)]
     [InlineData(Screen1.WidgetsScaledDown, 1)]
+    [InlineData(Screen1.GlassButtonsScaledDown, 1)]
     public void Screens_read_back_the_same_pixels_from_atlas_pages(Screen1 which, int tolerance)
     {
         var (off, on, _, _) = OffAndOn(() => Build(which));
