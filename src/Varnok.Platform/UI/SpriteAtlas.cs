@@ -72,7 +72,7 @@ public sealed class SpriteAtlas
     readonly ConditionalWeakTable<Texture2D, AtlasEntry> entries = new();
     readonly ConditionalWeakTable<AtlasPage, AtlasEntry> whites = new();
 
-    public SpriteAtlas(int pageSize = 1024, int maxPages = 8) { this.pageSize = pageSize; this.maxPages = maxPages; }
+    public SpriteAtlas(int pageSize = 2048, int maxPages = 4) { this.pageSize = pageSize; this.maxPages = maxPages; }
 
     public IReadOnlyList<AtlasPage> pageList => pages;
 
