@@ -24,11 +24,27 @@ public static class VarnokDrive
         }
     }
 
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, false, args);
+
+    /// <summary>The X display a windowed run can use: the one set, or a virtual one through xvfb-run.</summary>
+    public static bool displayAvailable => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || xvfbRun != null;
+
+    static string? xvfbRun => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+
+    /// <param name="workingDirectory">Where relative paths of the run (screenshots) land; the test's own folder when null.</param>
+    /// <param name="windowed">With a window: on the display that is set, else on a virtual screen of xvfb-run.</param>
+    public static Process Start(string? workingDirectory, bool windowed, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        bool wrap = windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(wrap ? xvfbRun ?? "xvfb-run" : dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        if (wrap)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // never the player's real profile, whatever a test forgets to pass
@@ -38,9 +54,11 @@ public static class VarnokDrive
 
     public static Result Run(params string[] args) => Run(TimeSpan.FromSeconds(90), args);
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, false, args);
+
+    public static Result Run(TimeSpan timeout, string? workingDirectory, bool windowed, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(workingDirectory, windowed, args);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
@@ -49,7 +67,7 @@ public static class VarnokDrive
         p.BeginErrorReadLine();
         if (!p.WaitForExit(timeout))
         {
-            p.Kill();
+            p.Kill(entireProcessTree: true);
             p.WaitForExit();
             throw new TimeoutException($"varnok-drive {string.Join(' ', args)} did not end within {timeout}");
         }

@@ -148,7 +148,8 @@ public partial class ChooseDisksAndTyres : Behaviour
     static string priceLabel(Wheel? w)
     {
         if (w == null) return "";
-        string amount = w.Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        // written like every other price in the garage: "1200 $"
+        string amount = w.Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return w.currencyType == (int)Enums.Currency.Diamond ? amount + " DIAMONDS" : amount + " $";
     }
 

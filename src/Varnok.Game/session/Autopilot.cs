@@ -10,7 +10,6 @@ public class Autopilot : Behaviour
     public AICarController? ai;
     public Transform? goal;
     AIWaypointsContainer? route;
-    float bendSpeed = 130f;
     float stuckFor;
     bool countdownDone;
 
@@ -84,22 +83,72 @@ public class Autopilot : Behaviour
         ai.limitSpeed = true;
         // the route keeps to the road; swerving for lamp posts only pushed the car off it
         ai.obstacleLayers = 0;
-        ai.maximumSpeed = 110f;
+        ai.maximumSpeed = topSpeed;
         Update();
     }
+
+    /// <summary>Speed cap on open road, km/h.</summary>
+    public const float topSpeed = 130f;
+    /// <summary>Side grip the pace assumes in a bend (a share of g), with a margin for the tyres' slip.</summary>
+    public const float cornerGrip = 0.75f;
+    /// <summary>Deceleration the pace assumes when braking for a bend (a share of g): the AI brakes by degrees.</summary>
+    public const float brakeGrip = 0.5f;
+
+    AIWaypointsContainer? loop;
+    readonly List<Vector3> road = new();
+    /// <summary>+1 along the road loop's own order, -1 against it.</summary>
+    int direction;
+    Vector3 lastGoal = new(1e9f, 0, 1e9f);
+    float bestRemaining = float.MaxValue, sinceProgress;
 
     public override void Update()
     {
         if (goal == null || ai == null) return;
         var target = goalPoint();
-        bendSpeed = 130f;
-        goal.position = steerPoint(target);
-        // slow down towards a goal to stop on it (parking bays)
-        float d = Vector3.Distance(transform.position, target);
-        ai.maximumSpeed = CourseRules.currentLevelType() == LevelType.Parking ? Math.Clamp(d * 3f, 2f, 90f) : bendSpeed;
-        towWhenStuck();
+        if (flat(target, lastGoal) > 2f) { lastGoal = target; bestRemaining = float.MaxValue; sinceProgress = 0; }
+        var bay = CourseRules.currentLevelType() == LevelType.Parking ? FindObjectOfType<ParkingPlaceScript>() : null;
+        Vector3 steer; float pace, remaining;
+        if (bay != null) (steer, pace, remaining) = parkIn(bay.transform);
+        else (steer, pace, remaining) = plan(target, null);
+        goal.position = steer;
+        ai.maximumSpeed = pace;
+        towWhenStuck(remaining, flat(transform.position, target));
         // no driving before the start countdown or after the end
         ai.enabled = mayDrive();
+    }
+
+    /// <summary>
+    /// A bay is open at its back: the way in leaves the road loop where it passes in line with the opening,
+    /// runs straight to a point in front of the bay, then slowly in, stopping on the bay's middle.
+    /// </summary>
+    (Vector3 steer, float pace, float remaining) parkIn(Transform bay)
+    {
+        var self = transform.position;
+        var f = bay.forward; f.Y = 0; f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var entry = bay.position - f * entryDistance;
+        var rel = self - bay.position; rel.Y = 0;
+        float along = -Vector3.Dot(rel, f), side = MathF.Abs(Vector3.Dot(rel, new Vector3(f.Z, 0, -f.X)));
+        float toBay = flat(self, bay.position);
+        bool lined = along > -1f && along < entryDistance + 4f && side < 1.5f + along * 0.15f;
+        // creeping in is not being stuck
+        ai!.stuckRecovery = !(lined && along < 8f);
+        // lined up in front of the opening: in, slowing to a stop on the middle
+        if (lined) return (bay.position + f * 3f, toBay < 0.25f ? 0f : Math.Clamp(toBay * 2.5f, 2f, 25f), toBay);
+        if (flat(self, entry) < 6f) return (bay.position, 12f, toBay);
+        var (steer, pace, remaining) = plan(entry, approachPoint(bay.position, f));
+        return (steer, Math.Min(pace, Math.Clamp(flat(self, entry) * 2f + 15f, 15f, 90f)), remaining + entryDistance);
+    }
+
+    const float entryDistance = MapCourses.BayEntry;
+
+    int? approach;
+    bool leftLoop;
+
+    /// <summary>Where to leave the road loop for a bay (worked out once per bay).</summary>
+    int? approachPoint(Vector3 bay, Vector3 forward)
+    {
+        if (roadLoop() == null) return null;
+        return approach ??= MapCourses.parkingApproach(road, bay, forward) ?? nearest(bay - forward * entryDistance);
     }
 
     /// <summary>
@@ -112,56 +161,128 @@ public class Autopilot : Behaviour
         return countdownDone && !MobileControls.locked;
     }
 
-    /// <summary>A car stuck off the road for 4 s is towed back onto the road loop, facing along it.</summary>
-    void towWhenStuck()
+    /// <summary>
+    /// A car that has not come 5 m nearer its goal (along the road) in 6 s, or has stood for 4 s, is towed
+    /// onto the road loop a waypoint further on, facing the way it is going. Standing at a parking goal is
+    /// waiting to be counted, not being stuck.
+    /// </summary>
+    void towWhenStuck(float remaining, float toGoal)
     {
         var car = ai?.carController;
-        bool driving = mayDrive();
-        if (car == null || !driving || car.speed > 4f) { stuckFor = 0; return; }
-        stuckFor += Time.deltaTime;
-        if (stuckFor < 4f) return;
-        stuckFor = 0;
-        var loop = FindObjectsOfType<AIWaypointsContainer>().FirstOrDefault(c => c != route && c.waypoints.Count > 2);
-        if (loop == null) return;
-        int i = loop.Nearest(transform.position);
-        var here = loop.waypoints[i]; var next = loop.waypoints[(i + 1) % loop.waypoints.Count];
-        if (here == null || next == null) return;
-        var d = next.position - here.position;
+        if (car == null || !mayDrive()) { stuckFor = 0; sinceProgress = 0; bestRemaining = float.MaxValue; return; }
+        if (CourseRules.currentLevelType() == LevelType.Parking && toGoal < 15f) { stuckFor = 0; sinceProgress = 0; return; }
+        stuckFor = car.speed > 4f ? 0 : stuckFor + Time.deltaTime;
+        if (remaining < bestRemaining - 5f) { bestRemaining = remaining; sinceProgress = 0; }
+        else sinceProgress += Time.deltaTime;
+        if (stuckFor < 4f && sinceProgress < 6f) return;
+        stuckFor = 0; sinceProgress = 0; bestRemaining = float.MaxValue;
+        var L = roadLoop();
+        if (L == null) return;
+        int i = nearest(transform.position);
+        int steps = stepsTo(i, nearest(lastGoal), direction);
+        int at = steps >= 2 ? wrap(i + direction) : i;
+        var here = road[at]; var next = road[wrap(at + direction)];
+        var dir = next - here;
         Debug.Log("[autopilot] towed back to the road");
-        car.rigid.MovePosition(here.position + new Vector3(0, 0.4f, 0));
-        car.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+        car.rigid.MovePosition(here + new Vector3(0, 0.4f, 0));
+        car.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
         car.rigid.velocity = Vector3.Zero;
         car.rigid.angularVelocity = Vector3.Zero;
+        leftLoop = false;
     }
 
-    /// <summary>On a map with a road loop, the way to the goal follows the loop: a point two waypoints ahead, until the goal is near.</summary>
-    Vector3 steerPoint(Vector3 target)
+    /// <summary>The map's road loop, with its points (near doubles, where two roads of the loop meet, merged).</summary>
+    AIWaypointsContainer? roadLoop()
+    {
+        if (loop != null && road.Count > 2) return loop;
+        loop = FindObjectsOfType<AIWaypointsContainer>().FirstOrDefault(c => c != route && c.waypoints.Count > 2);
+        road.Clear();
+        if (loop == null) return null;
+        foreach (var w in loop.waypoints)
+        {
+            if (w == null) continue;
+            if (road.Count == 0 || Vector3.Distance(road[^1], w.position) > 3f) road.Add(w.position);
+        }
+        if (road.Count > 3 && Vector3.Distance(road[0], road[^1]) < 3f) road.RemoveAt(road.Count - 1);
+        if (road.Count < 3) { loop = null; road.Clear(); }
+        return loop;
+    }
+
+    int wrap(int i) => ((i % road.Count) + road.Count) % road.Count;
+
+    int nearest(Vector3 p)
+    {
+        int best = 0; float bd = float.MaxValue;
+        for (int i = 0; i < road.Count; i++) { float d = Vector3.DistanceSquared(road[i], p); if (d < bd) { bd = d; best = i; } }
+        return best;
+    }
+
+    int stepsTo(int from, int to, int dir) => dir >= 0 ? wrap(to - from) : wrap(from - to);
+
+    static float flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    /// <summary>
+    /// The way to the goal: on a map with a road loop it follows the loop, whichever way round is shorter
+    /// (turning round only for a clearly shorter way), aiming two points ahead; the pace is the fastest
+    /// from which every bend on the way can still be braked for. Returns the point to steer at, the speed
+    /// cap (km/h) and the distance left along the way.
+    /// </summary>
+    (Vector3 steer, float pace, float remaining) plan(Vector3 target, int? leaveAt)
     {
         var self = transform.position;
-        if (Vector3.Distance(self, target) < 30f) return target;
-        var loop = FindObjectsOfType<AIWaypointsContainer>().FirstOrDefault(c => c != route && c.waypoints.Count > 2);
-        if (loop == null) return target;
-        int iCar = loop.Nearest(self), iGoal = loop.Nearest(target);
-        if (iCar < 0 || iGoal < 0) return target;
-        int n = loop.waypoints.Count;
-        // two ahead, but not past the goal's waypoint
-        int ahead = (iGoal - iCar + n) % n;
-        if (ahead <= 1 || ahead > n - 2) return target;
-        // off the road: back to the loop first
-        var near = loop.waypoints[iCar];
-        if (near != null && Vector3.Distance(near.position with { Y = self.Y }, self) > 12f) { bendSpeed = 40f; return near.position; }
-        var wp = loop.waypoints[(iCar + Math.Min(2, ahead)) % n];
-        // ease off before a bend of the loop
-        bendSpeed = 130f;
-        for (int k = 1; k <= 3; k++)
+        float direct = flat(self, target);
+        if (roadLoop() == null) return (target, topSpeed, direct);
+        int iCar = nearest(self), iGoal = leaveAt ?? nearest(target);
+        if (direction == 0)
         {
-            var a = loop.waypoints[(iCar + k) % n]; var b = loop.waypoints[(iCar + k + 1) % n]; var c = loop.waypoints[(iCar + k + 2) % n];
-            if (a == null || b == null || c == null) continue;
-            var u = b.position - a.position; var v = c.position - b.position; u.Y = v.Y = 0;
-            float cos = Vector3.Dot(Vector3.Normalize(u), Vector3.Normalize(v));
-            if (cos < 0.85f) bendSpeed = Math.Min(bendSpeed, 45f + 20f * k);
+            var along = road[wrap(iCar + 1)] - road[iCar];
+            direction = Vector3.Dot(along, transform.forward) >= 0 ? 1 : -1;
         }
-        return wp != null ? wp.position : target;
+        int mine = stepsTo(iCar, iGoal, direction), other = stepsTo(iCar, iGoal, -direction);
+        // a turn in the road costs about four points of driving
+        if (other + 4 < mine) { direction = -direction; mine = other; }
+        float remaining = flat(self, road[iCar]) + flat(road[iGoal], target);
+        for (int k = 0; k < mine; k++) remaining += flat(road[wrap(iCar + direction * k)], road[wrap(iCar + direction * (k + 1))]);
+        // once it has left the loop for the goal, straight on to it
+        if (leaveAt != null && mine <= 1) leftLoop = true;
+        if (leftLoop && leaveAt != null) return (target, topSpeed, direct);
+        if ((direct < 30f && leaveAt == null) || mine <= 1) return (target, topSpeed, Math.Min(direct, remaining));
+        // off the road: back onto the loop first, gently
+        if (flat(road[iCar], self) > 12f) return (road[wrap(iCar + direction)], 40f, remaining);
+        var steer = road[wrap(iCar + direction * Math.Min(2, mine))];
+        return (steer, paceAhead(self, iCar, mine), remaining);
+    }
+
+    /// <summary>
+    /// Fastest speed (km/h) now from which every bend over the next points of the way can be taken:
+    /// each bend allows v = √(μ g R), R through the point and its neighbours, and braking over the road
+    /// before it adds to that (v² = v_b² + 2 a d).
+    /// </summary>
+    float paceAhead(Vector3 self, int iCar, int steps)
+    {
+        const float g = 9.81f;
+        float best = topSpeed / 3.6f, d = 0;
+        var prev = self;
+        float reach = best * best / (2f * brakeGrip * g) + 30f;
+        for (int k = 1; k < steps && d < reach; k++)
+        {
+            var a = road[wrap(iCar + direction * (k - 1))]; var b = road[wrap(iCar + direction * k)]; var c = road[wrap(iCar + direction * (k + 1))];
+            d += flat(prev, b);
+            prev = b;
+            float R = circumradius(a, b, c);
+            float vBend = MathF.Sqrt(cornerGrip * g * R);
+            best = Math.Min(best, MathF.Sqrt(vBend * vBend + 2f * brakeGrip * g * d));
+        }
+        return Math.Max(best * 3.6f, 25f);
+    }
+
+    static float circumradius(Vector3 a, Vector3 b, Vector3 c)
+    {
+        a.Y = b.Y = c.Y = 0;
+        float ab = (b - a).Length(), bc = (c - b).Length(), ca = (a - c).Length();
+        float cross = Math.Abs(Vector3.Cross(b - a, c - a).Y);
+        if (cross < 1e-3f) return 1e4f;
+        return ab * bc * ca / (2f * cross);
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ public sealed class AICarController : Behaviour
     /// <summary>Recoveries in a row that left the car where it got stuck; at <see cref="maxFailedRecoveries"/> it is put back at the nearest waypoint.</summary>
     public int failedRecoveries { get; private set; }
     public int maxFailedRecoveries = 3;
+    /// <summary>Backs out after standing still for a while; off while creeping on purpose (into a bay).</summary>
+    public bool stuckRecovery = true;
     /// <summary>Times the car was put back on the route.</summary>
     public int respawns { get; private set; }
     /// <summary>Raised after the car was put back on the route.</summary>
@@ -146,7 +148,8 @@ public sealed class AICarController : Behaviour
         float localFwd = Vector3.Dot(v, T.forward);
 
         // stuck recovery
-        bool slow = kmh <= 5f && localFwd < 1f;
+        bool slow = kmh <= 5f && localFwd < 1f && stuckRecovery;
+        if (!stuckRecovery) { reversing = false; stuckTimer = 0; }
         if (slow || (collideBarrier && collisionPoint == "Front")) stuckTimer += dt;
         if (recovering && Flat(T.position - recoveryStart).Length() > 15f) { recovering = false; failedRecoveries = 0; }
         if (!reversing && stuckTimer >= 2f)

@@ -141,6 +141,57 @@ public sealed class MapContentTests
         Assert.True(chains > 0 || map == SoltLakeMap.Name, $"no random-checkpoint level on {map}");
     }
 
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void Every_parking_bay_of_a_level_is_driven_into_straight_from_the_road_loop(string map)
+    {
+        using var host = new HeadlessHost();
+        var a = Load(host, map);
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        MapCourses.Build(a);
+        var road = a.lapRoute.Where(t => t != null).Select(t => t.position).ToList();
+        int bays = 0;
+        foreach (var bay in EngineObject.FindObjectsOfType<ParkingPlaceScript>(true))
+        {
+            bays++;
+            var level = bay.transform.parent!.parent!;
+            Assert.True(MapCourses.parkingApproach(road, bay.transform.position, bay.transform.forward) != null,
+                $"{level.parent!.name} level {level.name}: no straight way in from the road to the bay at {bay.transform.position}");
+            // the bay's origin is on the ground: the parked check measures to it
+            Assert.True(Physics.Raycast(bay.transform.position + Vector3.UnitY * 3, -Vector3.UnitY, out var hit, 6f, 1 << GameLayers.Terrain));
+            Assert.InRange(bay.transform.position.Y - hit.point.Y, -0.2f, 0.2f);
+        }
+        Assert.True(bays > 0 || map == KataniaMap.Name, $"no parking level on {map}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void The_road_loop_has_no_step_that_throws_a_car_into_the_air(string map)
+    {
+        using var host = new HeadlessHost();
+        var a = Load(host, map);
+        var route = a.lapRoute.Where(t => t != null).Select(t => t.position).ToList();
+        var ramps = a.jumpSpots.Select(r => r.position).ToList();
+        float? before = null; Vector3 last = default;
+        for (int i = 0; i < route.Count; i++)
+        {
+            var p0 = route[i]; var p1 = route[(i + 1) % route.Count];
+            float len = Vector3.Distance(p0, p1);
+            for (float d = 0; d < len; d += 1f)
+            {
+                var p = Vector3.Lerp(p0, p1, d / len);
+                // the jumps are meant to throw cars
+                if (ramps.Any(r => Vector2.Distance(new Vector2(r.X, r.Z), new Vector2(p.X, p.Z)) < 30f)) { before = null; continue; }
+                // on the road itself (where a line between waypoints cuts over open ground, that is leaving the road)
+                if (!Physics.Raycast(p + Vector3.UnitY * 6, -Vector3.UnitY, out var hit, 12f, 1 << GameLayers.Terrain) || !hit.collider.gameObject.name.StartsWith("Road", StringComparison.Ordinal))
+                { before = null; continue; }
+                if (before is { } h)
+                    Assert.True(MathF.Abs(hit.point.Y - h) < 0.3f, $"a step of {hit.point.Y - h:0.00} m in a metre of road at {last} on {map}");
+                before = hit.point.Y; last = p;
+            }
+        }
+    }
+
     [Fact]
     public void The_arena_has_six_spawn_platforms_bot_points_starts_and_an_intro_path()
     {

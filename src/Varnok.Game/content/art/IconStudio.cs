@@ -10,7 +10,7 @@ using URect = Varnok.Platform.Rect;
 public static class IconStudio
 {
     /// <summary>Bump when a model's look changes, so cached icons are drawn again.</summary>
-    public const int contentVersion = 4;
+    public const int contentVersion = 5;
 
     public static string cacheDirectory => Path.Combine(Application.persistentDataPath, "cache", "icons", "v" + contentVersion);
 

@@ -169,10 +169,13 @@ public static class LevelCourses
         holder.transform.localRotation = turn;
         var bayRoot = holder.transform;
         float z = 0;
-        var bay = CourseParts.Trigger("ParkingPlace", bayRoot, new Vector3(0, 1, z), new Vector3(3.2f, 2, 6));
+        // the place's origin lies on the ground, its trigger above: the parked check measures from the origin
+        // to the car's, and an origin up in the air left almost no room to park in
+        var bay = CourseParts.Trigger("ParkingPlace", bayRoot, new Vector3(0, 0, z), new Vector3(3.2f, 2, 6));
+        bay.GetComponent<BoxCollider>()!.center = new Vector3(0, 1, 0);
         bay.AddComponent<ParkingPlaceScript>();
         var paint = new GameObject("BayLines", bay.transform);
-        paint.transform.localPosition = new Vector3(0, -0.97f, 0);
+        paint.transform.localPosition = new Vector3(0, 0.03f, 0);
         MeshRenderer.Attach(paint, MeshBuilder.Box(3.2f, 0.03f, 6f), new Material(new Color(0.95f, 0.85f, 0.2f, 1f)));
         // barriers: both sides and the far end, touching one loses the level
         foreach (var (pos, size) in new[]

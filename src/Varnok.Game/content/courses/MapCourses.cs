@@ -83,10 +83,12 @@ public static class MapCourses
                 onLoopNear(start.transform, route, start.transform.position, start.transform.forward);
                 break;
             case LevelType.Parking when a.parkingBays.Count > 0:
-                var bay = Nearest(a.parkingBays, anchor.position);
-                Parking(root.transform, start.transform, level, a.parkingBays);
+                var bay = reachableBay(a.parkingBays, anchor.position, route);
+                Parking(root.transform, bay);
                 // the start is a drive of the level's bay distance away, on the road loop
-                startAtDistance(start.transform, route, bay.position, LevelCourses.parkingDistance(level));
+                if (route.Count > 2 && parkingApproach(route.Select(t => t.position).ToList(), bay.position, bay.forward) is { } leave)
+                    startBefore(start.transform, route, leave, bay.position, LevelCourses.parkingDistance(level));
+                else startAtDistance(start.transform, route, bay.position, LevelCourses.parkingDistance(level));
                 break;
             default:
                 // a map without the needed anchors gets the flat course from the level's anchor
@@ -124,6 +126,24 @@ public static class MapCourses
         // face the neighbour that is nearer the goal
         var to = Vector3.Distance(next, goal) <= Vector3.Distance(prev, goal) ? next : prev;
         start.SetPositionAndRotation(here, Yaw(to - here));
+    }
+
+    /// <summary>
+    /// A start on the loop that far from a bay by road: back along the loop from where the drive in leaves
+    /// it, facing along the loop towards that point.
+    /// </summary>
+    static void startBefore(Transform start, List<Transform> route, int leave, Vector3 bay, float distance)
+    {
+        int n = route.Count, i = leave;
+        float run = Vector3.Distance(route[leave].position, bay);
+        for (int k = 0; k < n - 1 && run < distance; k++)
+        {
+            int back = (i - 1 + n) % n;
+            run += Vector3.Distance(route[back].position, route[i].position);
+            i = back;
+        }
+        var here = route[i].position; var next = route[(i + 1) % n].position;
+        start.SetPositionAndRotation(here, Yaw(next - here));
     }
 
     /// <summary>Slowest average speed (m/s) a random-checkpoint chain asks for: about 50 km/h, bends included.</summary>
@@ -299,9 +319,59 @@ public static class MapCourses
         LevelCourses.Finish(root, root.InverseTransformPoint(fp), Vector3.Transform(f, Quaternion.Inverse(root.rotation)));
     }
 
-    static void Parking(Transform root, Transform start, Level l, List<Transform> bays)
-    {
-        var bay = Nearest(bays, start.position);
+    static void Parking(Transform root, Transform bay) =>
         LevelCourses.ParkingBay(root, root.InverseTransformPoint(bay.position), Quaternion.Inverse(root.rotation) * bay.rotation);
+
+    /// <summary>
+    /// The bay nearest a place among those a car can drive into straight from the road loop (a lot may
+    /// stand among buildings or across a river from the loop); the nearest of all when none can be.
+    /// </summary>
+    static Transform reachableBay(List<Transform> bays, Vector3 near, List<Transform> route)
+    {
+        var live = bays.Where(b => b != null).OrderBy(b => Vector3.DistanceSquared(b.position, near)).ToList();
+        var road = route.Select(t => t.position).ToList();
+        if (road.Count < 3) return live[0];
+        return live.FirstOrDefault(b => parkingApproach(road, b.position, b.forward) != null) ?? live[0];
+    }
+
+    /// <summary>How far in front of a bay's opening the straight drive in begins.</summary>
+    public const float BayEntry = 14f;
+
+    /// <summary>
+    /// The point of the road loop from which a car drives straight to the point in front of a bay's opening
+    /// (the bay is open at its back): in line with the opening and near, with nothing solid on the way
+    /// and no dip deeper than a kerb. Null when there is none within 250 m.
+    /// </summary>
+    public static int? parkingApproach(IReadOnlyList<Vector3> road, Vector3 bay, Vector3 forward)
+    {
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        var entry = bay - forward * BayEntry;
+        var order = Enumerable.Range(0, road.Count).Select(i =>
+        {
+            var v = road[i] - bay; v.Y = 0;
+            float along = -Vector3.Dot(v, forward), side = MathF.Abs(Vector3.Dot(v, right));
+            return (i, d: v.Length(), cost: (along < BayEntry ? 1000f : along) + 3f * side);
+        }).Where(c => c.d < 250f).OrderBy(c => c.cost).Select(c => c.i).Take(40);
+        int solid = ~((1 << GameLayers.Terrain) | (1 << GameLayers.Car));
+        var lift = new Vector3(0, 1.4f, 0);
+        foreach (int i in order)
+        {
+            var from = road[i] + lift; var to = entry + lift;
+            var d = to - from; float len = d.Length();
+            if (len < 1f) return i;
+            if (Physics.SphereCast(from, 1.2f, d / len, out _, len, solid, QueryTriggerInteraction.Ignore)) continue;
+            // the ground along the way stays level with both ends (no river bed or bank between)
+            bool level = true;
+            for (float t = 0.1f; t < 1f && level; t += 0.1f)
+            {
+                var p = Vector3.Lerp(from, to, t);
+                level = Physics.Raycast(p + new Vector3(0, 20, 0), -Vector3.UnitY, out var hit, 40f, 1 << GameLayers.Terrain, QueryTriggerInteraction.Ignore)
+                    && hit.point.Y > Math.Min(from.Y, to.Y) - lift.Y - 1f && hit.point.Y < Math.Max(from.Y, to.Y) - lift.Y + 1f;
+            }
+            if (level) return i;
+        }
+        return null;
     }
 }

@@ -12,7 +12,7 @@ public sealed class MapLoadingPictures : IContentModule
 {
     public const int Width = 640, Height = 360;
     /// <summary>Bump when a map's look changes, so its picture is rendered again.</summary>
-    public const int contentVersion = 1;
+    public const int contentVersion = 2;
     public int order => 40;
 
     public sealed record View(string map, Func<MapKit> build, Vector3 eye, Vector3 look, Color sky, Color ground);
@@ -72,6 +72,9 @@ public sealed class MapLoadingPictures : IContentModule
             MapPreview.suppressed = true;
             kit = view.build();
             kit.root.transform.position = offset;
+            // seen from this high the map's haze would wash the whole picture out
+            RenderSettings.fogDensity *= 0.3f;
+            RenderSettings.fogStartDistance *= 3f; RenderSettings.fogEndDistance *= 3f;
             camGo = new GameObject("Loading Picture Camera");
             camGo.transform.position = offset + view.eye;
             camGo.transform.LookAt(offset + view.look);

@@ -41,6 +41,10 @@ public sealed class NewYorkMap : IContentModule
         foreach (float z in new[] { -400f, 400f }) farSt.Add(k.AddRoad(10, P(RiverX + RiverHalf + 40, z), P(740, z)));
         k.AddPark(P(-285, 180), P(60, 110), 90, MapKit.TreeKind.Round);
         k.AddParkingLot(P(620, -150), 0, 4, 12);
+        // a lot on the city side too, open to the riverside drive: the one across the river is a long way
+        // round by the bridge from the roads the levels start on
+        k.AddParkingLot(P(190, -140), 90, 4, 12);
+        k.keepOut.Add((P(222, -140), P(12, 20)));
 
         k.BuildTerrainAndRoads(cells: 84);
         k.AddWater(P(RiverX, 0), P(RiverHalf * 2 + 40, 1700), -3f);

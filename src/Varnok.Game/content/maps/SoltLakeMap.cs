@@ -20,9 +20,9 @@ public sealed class SoltLakeMap : IContentModule
 
     static float Height(float x, float z)
     {
-        float h = 0;
-        bool city = x > -700 && x < 330 && z > -700 && z < 330;
-        if (!city) h += (MathF.Sin(x * 0.011f) * MathF.Cos(z * 0.013f) + 1) * 1.2f;
+        // the desert swells rise out of the flat city over 60 m: a sudden step at its edge launched cars
+        float outside = MathF.Max(MathF.Max(-700 - x, x - 330), MathF.Max(-700 - z, z - 330));
+        float h = (MathF.Sin(x * 0.011f) * MathF.Cos(z * 0.013f) + 1) * 1.2f * Mathf.SmoothStep(0, 1, Math.Clamp(outside / 60f, 0, 1));
         float ld = Vector2.Distance(new Vector2(x, z), lake);
         if (ld < 200) h *= Math.Clamp((ld - 150) / 50, 0, 1); // the lake bed is dead flat
         h += Mesa(x, z, -610, 570, 105, 38) + Mesa(x, z, -230, 480, 55, 26) + Mesa(x, z, 610, -600, 100, 44) + Mesa(x, z, 690, 50, 45, 30);

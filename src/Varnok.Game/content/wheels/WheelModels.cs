@@ -66,7 +66,7 @@ public static class WheelModels
         var b = new MeshBuilder();
         const int seg = 20;
         float R = RimRadius, inner = R - st.lipWidth - 0.012f;
-        float faceX = st.kind == RimKind.DeepLip ? -0.01f : 0.07f;
+        float faceX = st.kind == RimKind.DeepLip ? 0.058f : 0.07f;
         // barrel and outer lip
         b.color = barrel;
         b.AddCylinderX(new Vector3(-0.015f, 0, 0), R - 0.008f, 0.2f, seg, caps: false);
