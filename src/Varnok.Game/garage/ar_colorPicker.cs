@@ -1,5 +1,5 @@
+using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
-using UITexture = Varnok.Platform.UI.Texture2D;
 
 /// <summary>
 /// A paint picker for one part of the displayed car: a colour wheel (hue round the rim, saturation out
@@ -14,7 +14,7 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
     public Slider? m_SliderValue;
     public Image? sliderBackground;
     public float radius = 163f;
-    public UITexture? texture;
+    public Texture2D? texture;
     public RectTransform? rect;
     public float canvasScale = 1f;
     public Color newColor = Color.white;
@@ -31,7 +31,7 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
     /// </summary>
     public static Sprite WheelSprite(int size = 326)
     {
-        var tex = new UITexture(size, size) { name = "Colour wheel" };
+        var tex = new Texture2D(size, size) { name = "Colour wheel" };
         float r = size / 2f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

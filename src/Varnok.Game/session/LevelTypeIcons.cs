@@ -1,3 +1,4 @@
+using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
 
 /// <summary>

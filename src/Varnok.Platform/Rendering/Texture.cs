@@ -53,18 +53,22 @@ public abstract class Texture
     }
 }
 
-/// <summary>A texture whose pixels live on the CPU (readable with <see cref="GetPixel"/>), uploaded on <see cref="Apply"/>.</summary>
+/// <summary>
+/// A texture whose pixels live on the CPU as RGBA bytes (row 0 at the bottom), always readable, headless
+/// included. The GPU copy is made lazily: the scene uploads it when it binds it, the UI when it draws it
+/// (alone or packed into an atlas page), and both refresh it after the pixels change.
+/// </summary>
 public sealed class Texture2D : Texture
 {
     readonly int w, h;
-    Color[] pixels;
-    bool dirty = true;
+    readonly Color32[] pixels;
+    int uploadedVersion = -1;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192) throw new ArgumentOutOfRangeException(nameof(width), "textures are 1 to 8192 pixels a side");
         w = width; h = height;
-        pixels = new Color[w * h];
+        pixels = new Color32[w * h];
         this.format = format;
         mipmaps = mipChain;
     }
@@ -73,6 +77,16 @@ public sealed class Texture2D : Texture
     public bool mipmaps { get; }
     public override int width => w;
     public override int height => h;
+
+    /// <summary>Bumped whenever the pixels change; GPU copies are refreshed when it moves on.</summary>
+    public int version { get; private set; }
+
+    /// <summary>The UI renderer's handle for its GPU copy (opaque to everything else).</summary>
+    internal object? gpu;
+    internal int gpuVersion = -1;
+
+    /// <summary>The pixels themselves, for painters that write many at once (call <see cref="Apply"/> after).</summary>
+    internal Color32[] raw => pixels;
 
     /// <summary>Pixel (x, y), y from the bottom row; coordinates outside clamp or wrap with <see cref="Texture.wrapMode"/>.</summary>
     public Color GetPixel(int x, int y)
@@ -97,16 +111,30 @@ public sealed class Texture2D : Texture
     {
         if ((uint)x >= (uint)w || (uint)y >= (uint)h) return;
         pixels[y * w + x] = c;
-        dirty = true;
+        version++;
     }
 
-    public Color[] GetPixels() => (Color[])pixels.Clone();
+    public Color[] GetPixels()
+    {
+        var r = new Color[pixels.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = pixels[i];
+        return r;
+    }
 
     public void SetPixels(Color[] colors)
     {
         if (colors.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {colors.Length}");
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
+        version++;
+    }
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {colors.Length}");
         Array.Copy(colors, pixels, pixels.Length);
-        dirty = true;
+        version++;
     }
 
     /// <summary>Fills every pixel from <paramref name="paint"/>(u, v) with u, v at pixel centres in 0–1.</summary>
@@ -115,7 +143,7 @@ public sealed class Texture2D : Texture
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
                 pixels[y * w + x] = paint((x + 0.5f) / w, (y + 0.5f) / h);
-        dirty = true;
+        version++;
         return this;
     }
 
@@ -136,13 +164,13 @@ public sealed class Texture2D : Texture
                 int fx = sx + x, fy = sy + y;
                 pixels[ty * w + tx] = frame != null && (uint)fx < (uint)fw && (uint)fy < (uint)fh ? frame[fy * fw + fx] : Color.black;
             }
-        dirty = true;
+        version++;
     }
 
-    /// <summary>Sends changed pixels to the GPU (when a window exists; otherwise at first use).</summary>
+    /// <summary>Marks the pixels changed and sends them to the GPU now when a window exists (otherwise at first use).</summary>
     public void Apply(bool updateMipmaps = true)
     {
-        dirty = true;
+        version++;
         if (Gpu.available) Bind();
     }
 
@@ -150,16 +178,16 @@ public sealed class Texture2D : Texture
     {
         if (!Gpu.available) return 0;
         CheckContext();
-        if (glId == 0 || dirty)
+        if (glId == 0 || uploadedVersion != version)
         {
             var bytes = new byte[w * h * 4];
             for (int i = 0; i < pixels.Length; i++)
             {
                 var c = pixels[i];
-                bytes[i * 4] = ToByte(c.r); bytes[i * 4 + 1] = ToByte(c.g); bytes[i * 4 + 2] = ToByte(c.b); bytes[i * 4 + 3] = ToByte(c.a);
+                bytes[i * 4] = c.r; bytes[i * 4 + 1] = c.g; bytes[i * 4 + 2] = c.b; bytes[i * 4 + 3] = c.a;
             }
             glId = Gpu.UploadTexture(glId, bytes, w, h, filterMode, wrapMode, mipmaps);
-            dirty = false;
+            uploadedVersion = version;
         }
         return glId;
     }

@@ -1,3 +1,4 @@
+using Varnok.Platform.Rendering;
 using System.Numerics;
 using Varnok.Platform.UI;
 

@@ -1,3 +1,4 @@
+using Varnok.Platform.Rendering;
 using System.Numerics;
 
 namespace Varnok.Platform.UI;

@@ -13,9 +13,9 @@ public sealed class IconCacheTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    static Varnok.Platform.UI.Texture2D Pattern(int w, int h)
+    static Varnok.Platform.Rendering.Texture2D Pattern(int w, int h)
     {
-        var t = new Varnok.Platform.UI.Texture2D(w, h);
+        var t = new Varnok.Platform.Rendering.Texture2D(w, h);
         var px = new Color32[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)

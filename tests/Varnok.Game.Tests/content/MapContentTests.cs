@@ -264,7 +264,7 @@ public sealed class MapContentTests
         try
         {
             var view = MapLoadingPictures.views[0];
-            var painted = new Varnok.Platform.UI.Texture2D(MapLoadingPictures.Width, MapLoadingPictures.Height);
+            var painted = new Varnok.Platform.Rendering.Texture2D(MapLoadingPictures.Width, MapLoadingPictures.Height);
             for (int y = 0; y < painted.height; y++) for (int x = 0; x < painted.width; x++) painted.SetPixel(x, y, new Color(x / 640f, 0.5f, y / 360f, 1));
             Directory.CreateDirectory(MapLoadingPictures.cacheDirectory);
             PngFile.Write(MapLoadingPictures.FileFor(view.map), painted);

@@ -1,6 +1,5 @@
 using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
-using RTexture2D = Varnok.Platform.Rendering.Texture2D;
 using URect = Varnok.Platform.Rect;
 
 /// <summary>
@@ -48,7 +47,7 @@ public static class IconStudio
         return Sprite.FromTexture(painter.texture);
     }
 
-    static RTexture2D? Render(int width, int height, Func<Transform, (Vector3 target, float distance, float yaw, float pitch, float fov)> stage, Color backdrop)
+    static Texture2D? Render(int width, int height, Func<Transform, (Vector3 target, float distance, float yaw, float pitch, float fov)> stage, Color backdrop)
     {
         var origin = new Vector3(0, -2000, 0);
         var root = new GameObject("Icon Studio");
@@ -80,10 +79,10 @@ public static class IconStudio
             cam.targetTexture = rt;
             cam.Render();
             RenderTexture.active = rt;
-            var big = new RTexture2D(rt.width, rt.height);
+            var big = new Texture2D(rt.width, rt.height);
             big.ReadPixels(new URect(0, 0, rt.width, rt.height), 0, 0);
             // two by two down-sampling smooths the edges
-            var small = new RTexture2D(width, height);
+            var small = new Texture2D(width, height);
             for (int y = 0; y < height; y++)
                 for (int x = 0; x < width; x++)
                 {

@@ -1,3 +1,4 @@
+using Varnok.Platform.Rendering;
 using System.IO.Compression;
 using Varnok.Platform.UI;
 

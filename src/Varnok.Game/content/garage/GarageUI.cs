@@ -80,7 +80,7 @@ public static class GarageUI
         const int w = 640, h = 360;
         var heights = new float[64];
         for (int i = 0; i < heights.Length; i++) heights[i] = 0.25f + (float)rng.NextDouble() * 0.45f;
-        var tex = new Varnok.Platform.UI.Texture2D(w, h) { name = "Poster " + name };
+        var tex = new Varnok.Platform.Rendering.Texture2D(w, h) { name = "Poster " + name };
         Color paint(float u, float v)
         {
             int col = Math.Min(heights.Length - 1, (int)(u * heights.Length));

@@ -1,6 +1,5 @@
 using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
-using RTexture2D = Varnok.Platform.Rendering.Texture2D;
 using URect = Varnok.Platform.Rect;
 
 /// <summary>
@@ -60,7 +59,7 @@ public sealed class MapLoadingPictures : IContentModule
     }
 
     /// <summary>Builds the map far below the world, renders the view, removes the map again.</summary>
-    static Varnok.Platform.UI.Texture2D? Render(View view)
+    static Texture2D? Render(View view)
     {
         var offset = new Vector3(0, -6000, 0);
         var keep = RenderState.Take();
@@ -85,9 +84,9 @@ public sealed class MapLoadingPictures : IContentModule
             cam.targetTexture = rt;
             cam.Render();
             RenderTexture.active = rt;
-            var big = new RTexture2D(rt.width, rt.height);
+            var big = new Texture2D(rt.width, rt.height);
             big.ReadPixels(new URect(0, 0, rt.width, rt.height), 0, 0);
-            var tex = new Varnok.Platform.UI.Texture2D(Width, Height) { name = view.map };
+            var tex = new Texture2D(Width, Height) { name = view.map };
             float spread = 0;
             var first = big.GetPixel(0, 0);
             for (int y = 0; y < Height; y++)
@@ -123,7 +122,7 @@ public sealed class MapLoadingPictures : IContentModule
     /// <summary>The stand-in: sky, horizon and a skyline in the map's colours.</summary>
     public static Sprite Poster(View view)
     {
-        var tex = new Varnok.Platform.UI.Texture2D(Width, Height) { name = view.map };
+        var tex = new Texture2D(Width, Height) { name = view.map };
         var rnd = new Random(view.map.Length * 7919 + view.map[0]);
         var heights = new float[Width];
         float hgt = 0; int run = 0;

@@ -1,7 +1,10 @@
+using Varnok.Platform.Rendering;
 using System.Numerics;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Varnok.Platform.Rendering.Texture2D;
+using FilterMode = Varnok.Platform.Rendering.FilterMode;
 
 namespace Varnok.Platform.UI;
 
@@ -9,6 +12,7 @@ namespace Varnok.Platform.UI;
 /// Draws the UI draw list in the window with raylib's immediate triangles, after the 3D pass: textures
 /// are uploaded on first use (and after Apply), text comes from DejaVu atlases loaded at a few sizes
 /// (the nearest one at or above the on-screen size, mipmapped), masks become scissor rectangles.
+/// Small textures are drawn from shared atlas pages, so consecutive images on one page are one draw.
 /// </summary>
 internal static unsafe class RaylibUIRenderer
 {
@@ -18,14 +22,33 @@ internal static unsafe class RaylibUIRenderer
     static readonly int[] atlasSizes = { 16, 24, 32, 48, 64, 96, 128 };
     static readonly Dictionary<(FontFace, int), RlFont> atlases = new();
     static int screenH;
+    internal static readonly SpriteAtlas atlas = new();
+    // the atlas place of what is being drawn (null: the texture itself); flat draws sample one white texel
+    static AtlasEntry? mapping;
+    static bool flat;
+    static AtlasPage? lastPage;
+    static uint boundTex = uint.MaxValue;
+    static int draws;
+    static int context = -1;
+
+    /// <summary>A GPU copy and the window context it was made in (a name from an earlier window means nothing).</summary>
+    sealed record GpuCopy(RlTexture texture, int context);
 
     public static void Draw(IReadOnlyList<UIDrawItem> items)
     {
         if (!Raylib.IsWindowReady()) return;
         screenH = Raylib.GetScreenHeight();
+        if (context != Gpu.generation)
+        {
+            // a new window: every texture made in the old one is gone with its context
+            context = Gpu.generation;
+            whiteReady = false;
+            atlases.Clear();
+        }
         EnsureWhite();
         // fills and fans wind either way; the UI is flat, so nothing is culled
         Rlgl.DrawRenderBatchActive();
+        draws = 0; boundTex = uint.MaxValue; lastPage = null;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rect? clip = null;
@@ -37,7 +60,7 @@ internal static unsafe class RaylibUIRenderer
             if (alpha <= 0.001f && g is not Text) continue;
             if (!SameClip(clip, it.clip))
             {
-                Rlgl.DrawRenderBatchActive();
+                Flush();
                 if (clip != null) Raylib.EndScissorMode();
                 clip = it.clip;
                 if (clip is { } c)
@@ -50,9 +73,28 @@ internal static unsafe class RaylibUIRenderer
             if (g is Text t) DrawText(t, m, it.alpha);
             else DrawGraphic(g, m, it.alpha);
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (clip != null) Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
+        mapping = null; flat = false;
+        UIBatching.drawCalls = draws;
+    }
+
+    static void Flush() { Rlgl.DrawRenderBatchActive(); boundTex = uint.MaxValue; }
+
+    /// <summary>Binds a texture for the quads that follow; a change of texture is a new draw.</summary>
+    static void UseTexture(uint tex)
+    {
+        if (tex != boundTex) { draws++; boundTex = tex; }
+        Rlgl.SetTexture(tex);
+    }
+
+    static void BatchLimit(int vertices, uint tex)
+    {
+        if (!Rlgl.CheckRenderBatchLimit(vertices)) return;
+        boundTex = uint.MaxValue;
+        Rlgl.Begin(DrawMode.Quads);
+        UseTexture(tex);
     }
 
     static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b!.Value);
@@ -61,7 +103,7 @@ internal static unsafe class RaylibUIRenderer
 
     static void DrawGraphic(Graphic g, Matrix4x4 m, float groupAlpha)
     {
-        uint tex = TextureId(g.mainTexture);
+        uint tex = Resolve(g.mainTexture);
         foreach (var fx in g.gameObject.GetComponents<Shadow>())
         {
             if (!fx.enabled) continue;
@@ -75,6 +117,44 @@ internal static unsafe class RaylibUIRenderer
             }
         }
         Submit(g.DrawMesh(), m, tex, groupAlpha, Vector2.Zero);
+        mapping = null; flat = false;
+    }
+
+    /// <summary>The GL texture to draw with, setting the atlas mapping when it comes from a page.</summary>
+    static uint Resolve(Texture2D? t)
+    {
+        mapping = null; flat = false;
+        if (!UIBatching.enabled) return TextureId(t);
+        if (t == null)
+        {
+            var page = lastPage ?? (atlas.pageList.Count > 0 ? atlas.pageList[0] : null);
+            if (page == null) return white.Id;
+            mapping = atlas.White(page); flat = true;
+            return PageTexture(page);
+        }
+        var e = atlas.Get(t);
+        if (e == null) return TextureId(t);
+        mapping = e; lastPage = e.page;
+        return PageTexture(e.page);
+    }
+
+    static uint PageTexture(AtlasPage p)
+    {
+        if (p.gpu is GpuCopy { context: var made, texture: var existing } && made == context)
+        {
+            if (p.gpuVersion == p.version) return existing.Id;
+            // quads already queued may use the page; they are drawn before its pixels change
+            Flush();
+            fixed (Color32* px = p.pixels) Raylib.UpdateTexture(existing, px);
+            Raylib.GenTextureMipmaps(ref existing);
+            p.gpu = new GpuCopy(existing, context);
+            p.gpuVersion = p.version;
+            return existing.Id;
+        }
+        var tex = Upload(p.pixels, p.width, p.height, mip: true);
+        p.gpu = new GpuCopy(tex, context);
+        p.gpuVersion = p.version;
+        return tex.Id;
     }
 
     static IEnumerable<Vector2> Offsets(Shadow fx)
@@ -94,13 +174,13 @@ internal static unsafe class RaylibUIRenderer
         // everything goes through quads (a triangle repeats its last corner): mixing draw modes in
         // one batch misaligns raylib's quad indices; a new mode would also reset the texture, so it is set after Begin
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(tex);
+        UseTexture(tex);
         var verts = mb.vertices;
         if (mb.quadsOnly)
         {
             for (int q = 0; q + 3 < verts.Count; q += 4)
             {
-                if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(tex); }
+                BatchLimit(4, tex);
                 // one colour per quad: the corners of a UI quad share it
                 SetColor(verts[q].color, alpha);
                 for (int k = 0; k < 4; k++)
@@ -115,7 +195,7 @@ internal static unsafe class RaylibUIRenderer
             var idx = mb.indices;
             for (int i = 0; i + 2 < idx.Count; i += 3)
             {
-                if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(tex); }
+                BatchLimit(4, tex);
                 SetColor(verts[idx[i]].color, alpha);
                 for (int k = 0; k < 4; k++)
                 {
@@ -130,8 +210,14 @@ internal static unsafe class RaylibUIRenderer
 
     static void SetColor(Color c, float alpha) => Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a * alpha));
 
+    /// <summary>A corner with the texture coordinate (u, v down the texture), placed in the atlas page when the texture is packed.</summary>
     static void Corner(Vector2 p, float u, float v)
     {
+        if (mapping is { } e)
+        {
+            if (flat) { u = (e.x + e.width * 0.5f) / e.page.width; v = (e.y + e.height * 0.5f) / e.page.height; }
+            else { u = (e.x + u * e.width) / e.page.width; v = (e.y + v * e.height) / e.page.height; }
+        }
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, screenH - p.Y);
     }
@@ -152,51 +238,15 @@ internal static unsafe class RaylibUIRenderer
     static uint TextureId(Texture2D? t)
     {
         if (t == null) return white.Id;
-        if (t.gpu is RlTexture existing && t.gpuVersion == t.version) return existing.Id;
-        if (t.gpu is RlTexture old) Raylib.UnloadTexture(old);
-        var tex = Upload(Bleed(t), t.width, t.height, mip: t.filterMode != FilterMode.Point);
+        var copy = t.gpu as GpuCopy;
+        if (copy != null && copy.context != context) copy = null;
+        if (copy != null && t.gpuVersion == t.version) return copy.texture.Id;
+        if (copy != null) { Flush(); Raylib.UnloadTexture(copy.texture); }
+        var tex = Upload(Bleeding.TopFirst(t), t.width, t.height, mip: t.filterMode != FilterMode.Point);
         Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
-        t.gpu = tex;
+        t.gpu = new GpuCopy(tex, context);
         t.gpuVersion = t.version;
         return tex.Id;
-    }
-
-    /// <summary>A copy with the image flipped to top-first rows and colour bled into clear pixels, so filtering shows no dark fringes.</summary>
-    static Color32[] Bleed(Texture2D t)
-    {
-        int w = t.width, h = t.height;
-        var src = t.raw;
-        var px = new Color32[w * h];
-        double sr = 0, sg = 0, sb = 0, sa = 0;
-        foreach (var c in src) { sr += c.r * c.a; sg += c.g * c.a; sb += c.b * c.a; sa += c.a; }
-        var avg = sa > 0 ? new Color32((byte)(sr / sa), (byte)(sg / sa), (byte)(sb / sa), 0) : new Color32(255, 255, 255, 0);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var c = src[y * w + x];
-                px[(h - 1 - y) * w + x] = c.a == 0 ? avg : c;
-            }
-        // a few passes of neighbour colour into the clear border keep edges true under filtering
-        for (int pass = 0; pass < 3; pass++)
-        {
-            var copy = (Color32[])px.Clone();
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    if (copy[y * w + x].a != 0) continue;
-                    int best = -1, bestA = 0;
-                    for (int dy = -1; dy <= 1; dy++)
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            int xx = x + dx, yy = y + dy;
-                            if ((uint)xx >= w || (uint)yy >= h) continue;
-                            int a = copy[yy * w + xx].a;
-                            if (a > bestA) { bestA = a; best = yy * w + xx; }
-                        }
-                    if (best >= 0) { var n = copy[best]; px[y * w + x] = new Color32(n.r, n.g, n.b, 0); }
-                }
-        }
-        return px;
     }
 
     static RlTexture Upload(Color32[] px, int w, int h, bool mip)
@@ -287,9 +337,9 @@ internal static unsafe class RaylibUIRenderer
                 if (bound != uint.MaxValue) Rlgl.End();
                 bound = font.Texture.Id;
                 Rlgl.Begin(DrawMode.Quads);
-                Rlgl.SetTexture(bound);
+                UseTexture(bound);
             }
-            if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.Begin(DrawMode.Quads); Rlgl.SetTexture(bound); }
+            BatchLimit(4, bound);
             SetColor(c, groupAlpha);
             Corner(Vector2.Transform(new Vector2(x0, yTop), m), u0, v0);
             Corner(Vector2.Transform(new Vector2(x0, yBot), m), u0, v1);
@@ -303,6 +353,7 @@ internal static unsafe class RaylibUIRenderer
     {
         mesh.Clear();
         mesh.Quad(r.min, r.max, Vector2.Zero, Vector2.One, c);
+        mapping = null; flat = false;
         Submit(mesh, m, white.Id, alpha, Vector2.Zero);
     }
 }
