@@ -31,6 +31,9 @@ public static class RenderBench
         noShadows = args.Contains("--no-shadows");
         noParticles = args.Contains("--no-particles");
         movers = IntArg(args, "--movers", 400);
+        if (args.Length >= 3 && args[0] == "diff") return Diff(args[1], args[2]);
+        int shadowCell = IntArg(args, "--shadow-cell", 0);
+        if (shadowCell > 0) RenderWorld.shadowCellSize = shadowCell;
         if (args.Contains("--night")) ShowroomScene.extras.Add(_ => RenderSettings.ApplyNight());
         string which = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
         int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90), at = IntArg(args, "--at", 120);
@@ -86,6 +89,29 @@ public static class RenderBench
         return 0;
     }
 
+    /// <summary>Compares two screenshots pixel by pixel (a change to the renderer should not change the picture).</summary>
+    static unsafe int Diff(string a, string b)
+    {
+        var ia = Raylib.LoadImage(a); var ib = Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Width != ib.Width || ia.Height != ib.Height) { Console.WriteLine($"sizes differ: {ia.Width}x{ia.Height} and {ib.Width}x{ib.Height}"); return 1; }
+            Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8A8); Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8A8);
+            byte* pa = (byte*)ia.Data, pb = (byte*)ib.Data;
+            int n = ia.Width * ia.Height, differing = 0, maxDelta = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int d = 0;
+                for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+                if (d > 0) differing++;
+                maxDelta = Math.Max(maxDelta, d);
+            }
+            Console.WriteLine($"{differing} of {n} pixels differ, largest difference {maxDelta}/255");
+            return differing == 0 ? 0 : 1;
+        }
+        finally { Raylib.UnloadImage(ia); Raylib.UnloadImage(ib); }
+    }
+
     static Result Child(string which, string[] rest)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -133,7 +159,7 @@ public static class RenderBench
             Engine.AddSystem(FramePhase.EndOfFrame, WindowHost.EndDrawingOrder + 1, () => { if (measuring) presentMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
             var times = new List<double>(frames);
             var sw = new Stopwatch();
-            int tris = 0, draws = 0, parts = 0;
+            int tris = 0, draws = 0, parts = 0, shadowTris = 0;
             for (int i = 0; i < warmup + frames; i++)
             {
                 host.BeforeFrame();
@@ -145,10 +171,10 @@ public static class RenderBench
                 sw.Stop();
                 if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
                 tris = Math.Max(tris, SceneRenderer.trianglesDrawn + SceneRenderer.particlesDrawn * 2);
-                draws = SceneRenderer.drawCalls; parts = SceneRenderer.particlesDrawn;
+                draws = SceneRenderer.drawCalls; parts = SceneRenderer.particlesDrawn; shadowTris = SceneRenderer.shadowTrianglesDrawn;
             }
             times.Sort();
-            Console.Error.WriteLine(FormattableString.Invariant($"{scene}: per frame {simMs / frames:F2} ms before drawing, {issueMs / frames:F2} ms issuing draws, {presentMs / frames:F2} ms flush and present"));
+            Console.Error.WriteLine(FormattableString.Invariant($"{scene}: per frame {simMs / frames:F2} ms before drawing, {issueMs / frames:F2} ms issuing draws, {presentMs / frames:F2} ms flush and present; {shadowTris} triangles into the shadow map"));
             return new Result(scene == ShowroomScene.Name ? "showroom" : "stress", Pct(times, 0.5), Pct(times, 0.99), tris, draws, parts);
         }
         finally

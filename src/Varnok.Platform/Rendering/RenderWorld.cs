@@ -34,6 +34,12 @@ public static class RenderWorld
     /// <summary>Edge length in metres of the cells static geometry is merged in (culling stays useful).</summary>
     public static float staticCellSize = 64f;
 
+    /// <summary>
+    /// Edge length of the cells static shadow casters are merged in: finer than the view's, since the
+    /// sun's map covers a small area and every caster drawn into it costs vertices for nothing.
+    /// </summary>
+    public static float shadowCellSize = 16f;
+
     public static int rendererCount => renderers.Count;
     public static int staticBatchCount { get { RebuildStatic(); return batches.Count; } }
     internal static IReadOnlyList<StaticBatch> staticBatches { get { RebuildStatic(); return batches; } }
@@ -124,7 +130,8 @@ public static class RenderWorld
             l.Add(r);
             if (r.castShadows)
             {
-                var ck = (r.gameObject.layer, cx, cy, cz);
+                var sc = r.bounds.center / shadowCellSize;
+                var ck = (r.gameObject.layer, (int)MathF.Floor(sc.X), (int)MathF.Floor(sc.Y), (int)MathF.Floor(sc.Z));
                 if (!casterGroups.TryGetValue(ck, out var cl)) casterGroups[ck] = cl = new List<MeshRenderer>();
                 cl.Add(r);
             }

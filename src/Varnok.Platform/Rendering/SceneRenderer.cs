@@ -59,6 +59,8 @@ internal static unsafe class SceneRenderer
 
     /// <summary>Counters of the last frame (for benchmarks and the debug overlay).</summary>
     public static int drawCalls, trianglesDrawn, particlesDrawn;
+    /// <summary>Triangles drawn into the sun's shadow map on the last frame.</summary>
+    public static int shadowTrianglesDrawn;
 
     public static void Install() => Engine.AddSystem(FramePhase.Render, 0, RenderFrame, "renderer");
 
@@ -94,7 +96,7 @@ internal static unsafe class SceneRenderer
 
     static void RenderFrame()
     {
-        drawCalls = trianglesDrawn = particlesDrawn = instancedItems = 0;
+        drawCalls = trianglesDrawn = particlesDrawn = instancedItems = shadowTrianglesDrawn = 0;
         Gpu.ReleaseDead();
         var cams = RenderWorld.cameras.Where(c => c.isActiveAndEnabled)
             .OrderBy(c => c.targetTexture == null ? 1 : 0).ThenBy(c => c.depth).ToArray();
@@ -522,6 +524,7 @@ internal static unsafe class SceneRenderer
                     Gpu.Draw(Gpu.Upload(casters[k].mesh));
                 }
             drawCalls += run >= minInstances ? gm.chunks.Length : run * gm.chunks.Length;
+            shadowTrianglesDrawn += casters[i].mesh.triangleCount * run;
             i += run;
         }
         Rlgl.DisableShader();
