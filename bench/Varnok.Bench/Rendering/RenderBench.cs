@@ -31,6 +31,13 @@ public static class RenderBench
         noShadows = args.Contains("--no-shadows");
         noParticles = args.Contains("--no-particles");
         movers = IntArg(args, "--movers", 400);
+        if (args.Length >= 3 && args[0] == "diff") return Diff(args[1], args[2]);
+        int shadowCell = IntArg(args, "--shadow-cell", 0);
+        if (shadowCell > 0) RenderWorld.shadowCellSize = shadowCell;
+        int cell = IntArg(args, "--cell", 0);
+        if (cell > 0) RenderWorld.staticCellSize = cell;
+        abName = StrArg(args, "--ab", "");
+        abKnob = abName == "" ? null : Knob(abName);
         if (args.Contains("--night")) ShowroomScene.extras.Add(_ => RenderSettings.ApplyNight());
         string which = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
         int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90), at = IntArg(args, "--at", 120);
@@ -86,6 +93,47 @@ public static class RenderBench
         return 0;
     }
 
+    /// <summary>Compares two screenshots pixel by pixel (a change to the renderer should not change the picture).</summary>
+    static unsafe int Diff(string a, string b)
+    {
+        var ia = Raylib.LoadImage(a); var ib = Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Width != ib.Width || ia.Height != ib.Height) { Console.WriteLine($"sizes differ: {ia.Width}x{ia.Height} and {ib.Width}x{ib.Height}"); return 1; }
+            Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8A8); Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8A8);
+            byte* pa = (byte*)ia.Data, pb = (byte*)ib.Data;
+            int n = ia.Width * ia.Height, differing = 0, maxDelta = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int d = 0;
+                for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+                if (d > 0) differing++;
+                maxDelta = Math.Max(maxDelta, d);
+            }
+            Console.WriteLine($"{differing} of {n} pixels differ, largest difference {maxDelta}/255");
+            return differing == 0 ? 0 : 1;
+        }
+        finally { Raylib.UnloadImage(ia); Raylib.UnloadImage(ib); }
+    }
+
+    const int AbBlock = 10;
+    static string abName = "";
+    static Action<bool>? abKnob;
+
+    /// <summary>What <c>--ab NAME=VALUE</c> switches: the B frames use VALUE, the A frames what was there.</summary>
+    static Action<bool> Knob(string spec)
+    {
+        var kv = spec.Split('=');
+        float v = kv.Length > 1 ? float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        switch (kv[0])
+        {
+            case "shadow-cell": { float a = RenderWorld.shadowCellSize; return b => { RenderWorld.shadowCellSize = b ? v : a; RenderWorld.MarkStaticDirty(); }; }
+            case "light-part": { float a = RenderWorld.lightPartSize; return b => { RenderWorld.lightPartSize = b ? v : a; RenderWorld.MarkStaticDirty(); }; }
+            case "cell": { float a = RenderWorld.staticCellSize; return b => { RenderWorld.staticCellSize = b ? v : a; RenderWorld.MarkStaticDirty(); }; }
+            default: throw new ArgumentException($"no knob {kv[0]}");
+        }
+    }
+
     static Result Child(string which, string[] rest)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -132,23 +180,39 @@ public static class RenderBench
             Engine.AddSystem(FramePhase.Render, 950, () => { if (measuring) issueMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
             Engine.AddSystem(FramePhase.EndOfFrame, WindowHost.EndDrawingOrder + 1, () => { if (measuring) presentMs += phase.Elapsed.TotalMilliseconds; phase.Restart(); });
             var times = new List<double>(frames);
+            var timesB = new List<double>(frames);
             var sw = new Stopwatch();
-            int tris = 0, draws = 0, parts = 0;
+            int tris = 0, draws = 0, parts = 0, shadowTris = 0;
+            bool onB = false, settling = false;
             for (int i = 0; i < warmup + frames; i++)
             {
                 host.BeforeFrame();
                 if (shot != null && i == shotAt) ScreenCapture.CaptureScreenshot(shot);
+                // in-process A/B: the two settings take turns in blocks, so both see the same load
+                if (abKnob != null && i >= warmup && (i - warmup) % AbBlock == 0)
+                {
+                    onB = ((i - warmup) / AbBlock) % 2 == 1;
+                    abKnob(onB);
+                    settling = true;
+                }
                 measuring = i >= warmup;
                 phase.Restart();
                 sw.Restart();
                 Engine.RunFrame();
                 sw.Stop();
-                if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+                if (i >= warmup && !settling) (onB ? timesB : times).Add(sw.Elapsed.TotalMilliseconds);
+                settling = false;
                 tris = Math.Max(tris, SceneRenderer.trianglesDrawn + SceneRenderer.particlesDrawn * 2);
-                draws = SceneRenderer.drawCalls; parts = SceneRenderer.particlesDrawn;
+                draws = SceneRenderer.drawCalls; parts = SceneRenderer.particlesDrawn; shadowTris = SceneRenderer.shadowTrianglesDrawn;
             }
             times.Sort();
-            Console.Error.WriteLine(FormattableString.Invariant($"{scene}: per frame {simMs / frames:F2} ms before drawing, {issueMs / frames:F2} ms issuing draws, {presentMs / frames:F2} ms flush and present"));
+            if (abKnob != null)
+            {
+                timesB.Sort();
+                Console.WriteLine(FormattableString.Invariant(
+                    $"A/B {abName}: A {Pct(times, 0.5):F2}/{Pct(times, 0.99):F2} ms, B {Pct(timesB, 0.5):F2}/{Pct(timesB, 0.99):F2} ms (median/p99), B/A median {Pct(timesB, 0.5) / Pct(times, 0.5):F3}, p99 {Pct(timesB, 0.99) / Pct(times, 0.99):F3}"));
+            }
+            Console.Error.WriteLine(FormattableString.Invariant($"{scene}: per frame {simMs / frames:F2} ms before drawing, {issueMs / frames:F2} ms issuing draws, {presentMs / frames:F2} ms flush and present; {shadowTris} triangles into the shadow map"));
             return new Result(scene == ShowroomScene.Name ? "showroom" : "stress", Pct(times, 0.5), Pct(times, 0.99), tris, draws, parts);
         }
         finally

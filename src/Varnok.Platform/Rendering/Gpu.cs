@@ -8,7 +8,7 @@ namespace Varnok.Platform.Rendering;
 /// <summary>The mesh's buffers on the GPU: one vertex array per chunk of at most 65,535 vertices (16-bit indices).</summary>
 internal sealed class GpuMesh
 {
-    public struct Chunk { public uint vao, vbo, ebo; public int indexCount; }
+    public struct Chunk { public uint vao, vbo, ebo; public int indexCount; /** where the chunk's indices start in the mesh's triangle list */ public int firstIndex; }
     public Chunk[] chunks = Array.Empty<Chunk>();
     public int revision, generation;
     /// <summary>For dynamic meshes: the triangle list and vertex count the buffers were made for, and the vertex staging.</summary>
@@ -57,6 +57,7 @@ internal static unsafe class Gpu
         var remap = new Dictionary<int, ushort>();
         var local = new List<int>();
         var idx = new List<ushort>();
+        int flushed = 0;
         void Flush()
         {
             if (idx.Count == 0) return;
@@ -79,6 +80,8 @@ internal static unsafe class Gpu
                     Rlgl.SetVertexAttribute(3, 4, GL_UNSIGNED_BYTE, true, Stride, 32); Rlgl.EnableVertexAttribute(3);
                     ch.ebo = Rlgl.LoadVertexBufferElement(ip, ia.Length * 2, false);
                     ch.indexCount = ia.Length;
+                    ch.firstIndex = flushed;
+                    flushed += ia.Length;
                     Rlgl.DisableVertexArray();
                     chunks.Add(ch);
                 }
@@ -231,6 +234,22 @@ internal static unsafe class Gpu
             Rlgl.DrawVertexArrayElements(0, ch.indexCount, null);
         }
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Draws the triangles of the mesh's index list from <paramref name="start"/> on (counts in indices); returns the GL draws made.</summary>
+    public static int DrawRange(GpuMesh gm, int start, int count)
+    {
+        int end = start + count, calls = 0;
+        foreach (var ch in gm.chunks)
+        {
+            int a = Math.Max(start, ch.firstIndex), b = Math.Min(end, ch.firstIndex + ch.indexCount);
+            if (b <= a) continue;
+            Rlgl.EnableVertexArray(ch.vao);
+            Rlgl.DrawVertexArrayElements(a - ch.firstIndex, b - a, null);
+            calls++;
+        }
+        Rlgl.DisableVertexArray();
+        return calls;
     }
 
     public static uint UploadTexture(uint existing, byte[] rgba, int w, int h, FilterMode filter, TextureWrapMode wrap, bool mipmaps)

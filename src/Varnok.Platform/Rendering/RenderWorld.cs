@@ -15,6 +15,8 @@ public struct DrawItem
     public MeshRenderer? renderer;
     public bool castShadows, receiveShadows;
     public int layer;
+    /// <summary>The static batch drawn, if it is one (its parts choose their own lights).</summary>
+    internal StaticBatch? batch;
 }
 
 /// <summary>
@@ -33,6 +35,18 @@ public static class RenderWorld
 
     /// <summary>Edge length in metres of the cells static geometry is merged in (culling stays useful).</summary>
     public static float staticCellSize = 64f;
+
+    /// <summary>
+    /// Edge length of the cells static shadow casters are merged in: finer than the view's, since the
+    /// sun's map covers a small area and every caster drawn into it costs vertices for nothing.
+    /// </summary>
+    public static float shadowCellSize = 16f;
+
+    /// <summary>
+    /// Edge length of the parts a static batch is laid out in: each part is drawn with only the local
+    /// lights that reach it (a whole cell would make every pixel in it pay for every lamp nearby).
+    /// </summary>
+    public static float lightPartSize = 16f;
 
     public static int rendererCount => renderers.Count;
     public static int staticBatchCount { get { RebuildStatic(); return batches.Count; } }
@@ -124,24 +138,38 @@ public static class RenderWorld
             l.Add(r);
             if (r.castShadows)
             {
-                var ck = (r.gameObject.layer, cx, cy, cz);
+                var sc = r.bounds.center / shadowCellSize;
+                var ck = (r.gameObject.layer, (int)MathF.Floor(sc.X), (int)MathF.Floor(sc.Y), (int)MathF.Floor(sc.Z));
                 if (!casterGroups.TryGetValue(ck, out var cl)) casterGroups[ck] = cl = new List<MeshRenderer>();
                 cl.Add(r);
             }
         }
         var builder = new MeshBuilder();
-        foreach (var (key, list) in groups)
+        var parts = new List<StaticBatch.Part>();
+        foreach (var (key, unordered) in groups)
         {
             builder.Clear();
+            parts.Clear();
+            // members laid out part by part, so that each part is one run of the index list
+            var list = unordered.OrderBy(r => PartOf(r.bounds.center)).ToList();
+            (int, int, int)? current = null;
             foreach (var r in list)
             {
+                var part = PartOf(r.bounds.center);
+                var wb = r.bounds;
+                int at = builder.triangleCount * 3;
+                if (current != part) { parts.Add(new StaticBatch.Part(at, 0, wb)); current = part; }
                 builder.color = r.material!.color;
                 builder.matrix = r.transform.localToWorldMatrix;
                 builder.AddMesh(r.mesh!);
+                var last = parts[^1];
+                last.bounds.Encapsulate(wb);
+                last.count = builder.triangleCount * 3 - last.start;
+                parts[^1] = last;
             }
             var mesh = builder.ToMesh(name: "StaticBatch");
             var shared = new Material(list[0].material!) { name = "Static batch", color = Color.white };
-            batches.Add(new StaticBatch(mesh, shared, key.layer, key.cast, key.receive, list.ToArray()));
+            batches.Add(new StaticBatch(mesh, shared, key.layer, key.cast, key.receive, list.ToArray()) { parts = parts.ToArray() });
         }
         foreach (var (key, list) in casterGroups)
         {
@@ -153,6 +181,12 @@ public static class RenderWorld
             }
             shadowBatches.Add(new StaticBatch(builder.ToMesh(name: "ShadowBatch"), list[0].material!, key.layer, true, false, list.ToArray()));
         }
+    }
+
+    static (int, int, int) PartOf(Vector3 p)
+    {
+        var c = p / lightPartSize;
+        return ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
     }
 
     /// <summary>Forgets the GPU copies of the merged meshes (the window is closing).</summary>
@@ -191,7 +225,7 @@ public static class RenderWorld
             foreach (var r in b.members) r.lastDrawnFrame = frame;
             opaque.Add(new DrawItem
             {
-                mesh = b.mesh, material = b.material, model = Matrix4x4.Identity, bounds = b.bounds,
+                mesh = b.mesh, material = b.material, model = Matrix4x4.Identity, bounds = b.bounds, batch = b,
                 viewDepth = Vector3.Dot(b.bounds.center - eye, forward), castShadows = b.castShadows, receiveShadows = b.receiveShadows, layer = b.layer,
             });
         }
@@ -265,6 +299,16 @@ internal sealed class StaticBatch
     public readonly bool castShadows, receiveShadows;
     public readonly Bounds bounds;
     public readonly MeshRenderer[] members;
+
+    /// <summary>A run of the index list whose members share a part of the cell, and their box.</summary>
+    public struct Part
+    {
+        public int start, count;
+        public Bounds bounds;
+        public Part(int start, int count, Bounds bounds) { this.start = start; this.count = count; this.bounds = bounds; }
+    }
+    /// <summary>The parts in index order; empty for the shadow batches.</summary>
+    public Part[] parts = Array.Empty<Part>();
 
     public StaticBatch(Mesh mesh, Material material, int layer, bool castShadows, bool receiveShadows, MeshRenderer[] members)
     {

@@ -31,9 +31,12 @@ internal static unsafe class SceneRenderer
     static readonly Vector4[] lightPos = new Vector4[8], lightColor = new Vector4[8], lightDir = new Vector4[8];
     static readonly Vector4[] allPos = new Vector4[8], allColor = new Vector4[8], allDir = new Vector4[8];
     static float shadowTexelWorld = 0.05f;
+    static Frustum viewFrustum;
 
     /// <summary>Gives the program only the local lights whose reach touches the item (fragments skip the rest).</summary>
-    static void SetLightsFor(Gpu.Program p, in Bounds b)
+    static void SetLightsFor(Gpu.Program p, in Bounds b) => SetLightsFor(p, LightMaskOf(b));
+
+    static int LightMaskOf(in Bounds b)
     {
         int mask = 0;
         for (int i = 0; i < localLights.Count; i++)
@@ -42,6 +45,11 @@ internal static unsafe class SceneRenderer
             var d = Vector3.Clamp(new Vector3(lp.X, lp.Y, lp.Z), b.min, b.max) - new Vector3(lp.X, lp.Y, lp.Z);
             if (d.LengthSquared() <= lp.W * lp.W) mask |= 1 << i;
         }
+        return mask;
+    }
+
+    static void SetLightsFor(Gpu.Program p, int mask)
+    {
         if (mask == p.lightMask) return;
         p.lightMask = mask;
         int n = 0;
@@ -59,6 +67,8 @@ internal static unsafe class SceneRenderer
 
     /// <summary>Counters of the last frame (for benchmarks and the debug overlay).</summary>
     public static int drawCalls, trianglesDrawn, particlesDrawn;
+    /// <summary>Triangles drawn into the sun's shadow map on the last frame.</summary>
+    public static int shadowTrianglesDrawn;
 
     public static void Install() => Engine.AddSystem(FramePhase.Render, 0, RenderFrame, "renderer");
 
@@ -94,7 +104,7 @@ internal static unsafe class SceneRenderer
 
     static void RenderFrame()
     {
-        drawCalls = trianglesDrawn = particlesDrawn = instancedItems = 0;
+        drawCalls = trianglesDrawn = particlesDrawn = instancedItems = shadowTrianglesDrawn = 0;
         Gpu.ReleaseDead();
         var cams = RenderWorld.cameras.Where(c => c.isActiveAndEnabled)
             .OrderBy(c => c.targetTexture == null ? 1 : 0).ThenBy(c => c.depth).ToArray();
@@ -168,6 +178,7 @@ internal static unsafe class SceneRenderer
         Clear(cam, vp, linear);
 
         RenderWorld.Collect(viewProj, eye, forward, cam.cullingMask, opaque, transparent);
+        viewFrustum = new Frustum(viewProj);
         RenderWorld.CollectLocalLights(eye, cam.cullingMask, localLights);
 
         Rlgl.EnableDepthTest();
@@ -446,6 +457,7 @@ internal static unsafe class SceneRenderer
     {
         SetMaterial(p, item.material);
         p.Set("uShadowOn", shadows && item.receiveShadows ? 1 : 0);
+        if (item.batch is { parts.Length: > 1 } batch && localLights.Count > 0) { DrawBatchParts(p, item, batch); return; }
         SetLightsFor(p, item.bounds);
         p.Set("uModel", item.model);
         Matrix4x4.Invert(item.model, out var inv);
@@ -454,6 +466,39 @@ internal static unsafe class SceneRenderer
         Gpu.Draw(gm);
         drawCalls += gm.chunks.Length;
         trianglesDrawn += item.mesh.triangleCount;
+    }
+
+    /// <summary>
+    /// A static batch part by part: parts out of view are skipped, neighbouring parts reached by the
+    /// same lights go in one call. A light out of reach adds exactly nothing, so the picture is the same.
+    /// </summary>
+    static void DrawBatchParts(Gpu.Program p, in DrawItem item, StaticBatch batch)
+    {
+        p.Set("uModel", Matrix4x4.Identity);
+        p.Set("uNormalMat", Matrix4x4.Identity);
+        var gm = Gpu.Upload(item.mesh);
+        var parts = batch.parts;
+        int runStart = -1, runEnd = 0, runMask = 0;
+        for (int i = 0; i <= parts.Length; i++)
+        {
+            bool visible = false;
+            int mask = 0;
+            if (i < parts.Length)
+            {
+                visible = viewFrustum.Intersects(parts[i].bounds);
+                if (visible) mask = LightMaskOf(parts[i].bounds);
+            }
+            if (runStart >= 0 && (i == parts.Length || !visible || mask != runMask || parts[i].start != runEnd))
+            {
+                SetLightsFor(p, runMask);
+                drawCalls += Gpu.DrawRange(gm, runStart, runEnd - runStart);
+                trianglesDrawn += (runEnd - runStart) / 3;
+                runStart = -1;
+            }
+            if (!visible) continue;
+            if (runStart < 0) { runStart = parts[i].start; runMask = mask; }
+            runEnd = parts[i].start + parts[i].count;
+        }
     }
 
     static void RenderShadowMap(Light sun, Vector3 camPos, Vector3 camForward)
@@ -522,6 +567,7 @@ internal static unsafe class SceneRenderer
                     Gpu.Draw(Gpu.Upload(casters[k].mesh));
                 }
             drawCalls += run >= minInstances ? gm.chunks.Length : run * gm.chunks.Length;
+            shadowTrianglesDrawn += casters[i].mesh.triangleCount * run;
             i += run;
         }
         Rlgl.DisableShader();
