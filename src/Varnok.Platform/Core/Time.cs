@@ -91,7 +91,12 @@ public static class Time
         double now = clock.Now;
         double raw = double.IsNaN(lastFrameStart) ? 0.0 : now - lastFrameStart;
         lastFrameStart = now;
-        double clamped = Math.Clamp(raw, 0.0, maximumDeltaTime);
+        // a frame slower than the fixed steps can cover drops the same time from the game clock as from the
+        // simulation, so level clocks never run ahead of the cars on a slow machine
+        double cap = maximumDeltaTime;
+        if (_timeScale > 0 && fixedDeltaTime > 0 && maximumFixedStepsPerFrame > 0)
+            cap = Math.Min(cap, maximumFixedStepsPerFrame * (double)fixedDeltaTime / _timeScale);
+        double clamped = Math.Clamp(raw, 0.0, cap);
         unscaledDelta = (float)clamped;
         delta = (float)(clamped * _timeScale);
         unscaledTimeAsDouble += clamped;

@@ -18,6 +18,29 @@ public class RoutineTests
         r.marks.Add(mark);
     }
 
+    sealed class StepCounter : Behaviour
+    {
+        public int steps;
+        public override void FixedUpdate() => steps++;
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0.3)]   // a slow frame: more time than eight fixed steps cover
+    [InlineData(1.0f, 1.0)]   // a stall
+    [InlineData(0.2f, 1.0)]   // slow motion on a slow machine
+    public void A_slow_frame_drops_the_same_time_from_the_game_clock_as_from_the_simulation(float scale, double frameSeconds)
+    {
+        using var host = new HeadlessHost { frameTime = frameSeconds };
+        var c = new GameObject("c").AddComponent<StepCounter>();
+        Time.timeScale = scale;
+        host.Step(); // Start
+        int before = c.steps;
+        double t0 = Time.timeAsDouble;
+        host.Step(20);
+        double simulated = (c.steps - before) * Time.fixedDeltaTime;
+        Assert.InRange(Time.timeAsDouble - t0, simulated - Time.fixedDeltaTime, simulated + Time.fixedDeltaTime);
+    }
+
     [Theory]
     [InlineData(1.0f, 1.0, 60)]   // normal speed: 1 game second = 60 frames of 1/60
     [InlineData(0.2f, 1.0, 300)]  // slow motion: five times slower
