@@ -6,28 +6,8 @@ using Xunit;
 namespace Varnok.Game.Tests.Garage;
 
 /// <summary>The paint pages as laid out in the garage: pointers on the drawn wheels, ready paints.</summary>
-public sealed class PaintPageTests : ProfileTest
+public sealed class PaintPageTests : TuningPageTest
 {
-    MainMenuManager menu => MainMenuManager.garage!;
-    RealTimeVehicleModification tuning => (RealTimeVehicleModification)menu.realTimeVehicleModification!;
-
-    void Tap(string name)
-    {
-        InputManager.registerTouch(name);
-        host.Step(2);
-    }
-
-    void Open(string page)
-    {
-        GameContent.Register();
-        new GarageScene().Register();
-        SceneManager.LoadScene("Garage");
-        host.Step(3);
-        Tap("Customize_Button");
-        Tap(page);
-        host.Step(40); // the panel has slid in
-    }
-
     /// <summary>The wheel as drawn on the screen: its centre and radius in pixels.</summary>
     static (Vector2 centre, float radius) Drawn(ar_colorPicker p)
     {
@@ -46,7 +26,7 @@ public sealed class PaintPageTests : ProfileTest
     [InlineData("TyreAndDisk", 4, Enums.Colors.Disk)]
     public void APointerDraggedOffTheWheelStopsOnTheDrawnRim(string button, int menuIndex, Enums.Colors part)
     {
-        Open(button);
+        Open(button, 40);
         var picker = tuning.menus[menuIndex]!.GetComponentsInChildren<ar_colorPicker>(true).Single(p => p.colorParts == part);
         var (centre, radius) = Drawn(picker);
         picker.drag(centre + new Vector2(0, 5000));
@@ -94,7 +74,7 @@ public sealed class PaintPageTests : ProfileTest
     [Fact]
     public void AReadyPaintPaintsTheCarAndIsStoredWhenThePageCloses()
     {
-        Open("Paint");
+        Open("Paint", 40);
         var page = tuning.menus[2]!;
         var picker = page.GetComponentInChildren<ar_colorPicker>(true)!;
         var preset = page.transform.Find("Preset0")!.gameObject.GetComponent<Button>()!;

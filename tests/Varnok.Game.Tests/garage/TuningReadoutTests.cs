@@ -6,27 +6,8 @@ using Xunit;
 namespace Varnok.Game.Tests.Garage;
 
 /// <summary>What the tuning read-outs say is what the sliders did to the displayed car.</summary>
-public sealed class TuningReadoutTests : ProfileTest
+public sealed class TuningReadoutTests : TuningPageTest
 {
-    MainMenuManager menu => MainMenuManager.garage!;
-    RealTimeVehicleModification tuning => (RealTimeVehicleModification)menu.realTimeVehicleModification!;
-
-    void Tap(string name)
-    {
-        InputManager.registerTouch(name);
-        host.Step(2);
-    }
-
-    void Open(string page)
-    {
-        GameContent.Register();
-        new GarageScene().Register();
-        SceneManager.LoadScene("Garage");
-        host.Step(3);
-        Tap("Customize_Button");
-        Tap(page);
-    }
-
     static string ReadoutOf(Slider s) => s.GetComponent<SliderReadout>()!.text!.text;
 
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
