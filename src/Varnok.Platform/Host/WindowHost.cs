@@ -30,6 +30,13 @@ public sealed class WindowHost
 
     readonly WindowOptions options;
 
+    /// <summary>
+    /// Keeps the native window (and its GL context) open across Close and Open within one process. Test
+    /// assemblies that open a window per test set it: tearing a GL window down and making a new one in the
+    /// same process now and then crashes inside the driver's set-up. The game opens one window and never needs it.
+    /// </summary>
+    public static bool reuseWindow { get; set; }
+
     public WindowHost(WindowOptions options) => this.options = options;
 
     /// <summary>Opens the window, runs frames until quit, a close or <paramref name="maxFrames"/> (0 = no bound), and closes it.</summary>
@@ -55,8 +62,16 @@ public sealed class WindowHost
         if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
         if (options.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), options.title);
+        if (reuseWindow && Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowSize(Math.Max(320, options.width), Math.Max(240, options.height));
+            Raylib.PollInputEvents(); // let the new size reach the framebuffer before the first frame
+        }
+        else
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), options.title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("the window could not be opened");
@@ -160,7 +175,7 @@ public sealed class WindowHost
         Gpu.available = false;
         ScreenCapture.available = false;
         AudioSystem.Shutdown();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (Raylib.IsWindowReady() && !reuseWindow) Raylib.CloseWindow();
     }
 
     static void ReleaseSceneGpu()
