@@ -121,9 +121,9 @@ public static class RenderBench
     static Action<bool>? abKnob;
 
     /// <summary>What <c>--ab NAME=VALUE</c> switches: the B frames use VALUE, the A frames what was there.</summary>
-    static Action<bool> Knob(string spec)
+    static Action<bool> Knob(string setting)
     {
-        var kv = spec.Split('=');
+        var kv = setting.Split('=');
         float v = kv.Length > 1 ? float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         switch (kv[0])
         {
