@@ -31,22 +31,26 @@ void main() {
     fragColor = vec4(s * 0.25, 1.0);
 }
 ";
-    const string BloomUp = @"
-uniform sampler2D _BaseTex;
-vec3 tent(vec2 ts) {
+    /// <summary>The 3×3 tent that upsamples the bloom chain (weights 1-2-1 by 1-2-1).</summary>
+    const string Tent = @"
+vec3 tent(sampler2D t, vec2 ts) {
     vec4 d = ts.xyxy * vec4(1.0, 1.0, -1.0, 0.0);
-    vec3 s = texture(_MainTex, uv - d.xy).rgb;
-    s += texture(_MainTex, uv - d.wy).rgb * 2.0;
-    s += texture(_MainTex, uv - d.zy).rgb;
-    s += texture(_MainTex, uv + d.zw).rgb * 2.0;
-    s += texture(_MainTex, uv).rgb * 4.0;
-    s += texture(_MainTex, uv + d.xw).rgb * 2.0;
-    s += texture(_MainTex, uv + d.zy).rgb;
-    s += texture(_MainTex, uv + d.wy).rgb * 2.0;
-    s += texture(_MainTex, uv + d.xy).rgb;
+    vec3 s = texture(t, uv - d.xy).rgb;
+    s += texture(t, uv - d.wy).rgb * 2.0;
+    s += texture(t, uv - d.zy).rgb;
+    s += texture(t, uv + d.zw).rgb * 2.0;
+    s += texture(t, uv).rgb * 4.0;
+    s += texture(t, uv + d.xw).rgb * 2.0;
+    s += texture(t, uv + d.zy).rgb;
+    s += texture(t, uv + d.wy).rgb * 2.0;
+    s += texture(t, uv + d.xy).rgb;
     return s / 16.0;
 }
-void main() { fragColor = vec4(texture(_BaseTex, uv).rgb + tent(_MainTex_TexelSize.xy), 1.0); }
+";
+    const string BloomUp = @"
+uniform sampler2D _BaseTex;
+" + Tent + @"
+void main() { fragColor = vec4(texture(_BaseTex, uv).rgb + tent(_MainTex, _MainTex_TexelSize.xy), 1.0); }
 ";
 
     /// <summary>Bloom added, exposure, colour filter and saturation, tone mapping, gamma, contrast, vignette, dither.</summary>
@@ -63,19 +67,8 @@ uniform vec4 _Vignette;     // intensity, smoothness, centre x, centre y
 uniform vec4 _VignetteColor;
 uniform float _Aspect;
 uniform float _LumaAlpha;   // 1: write luma to alpha for the edge filter after
-vec3 bloomAt() {
-    vec4 d = _BloomTexel.xyxy * vec4(1.0, 1.0, -1.0, 0.0);
-    vec3 s = texture(_BloomTex, uv - d.xy).rgb;
-    s += texture(_BloomTex, uv - d.wy).rgb * 2.0;
-    s += texture(_BloomTex, uv - d.zy).rgb;
-    s += texture(_BloomTex, uv + d.zw).rgb * 2.0;
-    s += texture(_BloomTex, uv).rgb * 4.0;
-    s += texture(_BloomTex, uv + d.xw).rgb * 2.0;
-    s += texture(_BloomTex, uv + d.zy).rgb;
-    s += texture(_BloomTex, uv + d.wy).rgb * 2.0;
-    s += texture(_BloomTex, uv + d.xy).rgb;
-    return s / 16.0;
-}
+" + Tent + @"
+vec3 bloomAt() { return tent(_BloomTex, _BloomTexel.xy); }
 const mat3 acesIn = mat3(0.59719, 0.07600, 0.02840, 0.35458, 0.90834, 0.13383, 0.04823, 0.01566, 0.83777);
 const mat3 acesOut = mat3(1.60475, -0.10208, -0.00327, -0.53108, 1.10813, -0.07276, -0.07367, -0.00605, 1.07602);
 vec3 filmic(vec3 c) {
