@@ -49,22 +49,9 @@ public static class MapFrameBench
 
     static Result Child(string map, string[] rest)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in Environment.GetCommandLineArgs().Skip(1).TakeWhile(a => a != "maps")) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("maps"); psi.ArgumentList.Add(map);
-        foreach (var a in rest) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        Result? res = null;
-        string? line;
+        var f = ChildRun.Result("maps", new[] { map }.Concat(rest));
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        while ((line = p.StandardOutput.ReadLine()) != null)
-        {
-            if (!line.StartsWith("RESULT ")) continue;
-            var f = line.Split(' ');
-            res = new Result(f[1].Replace('_', ' '), double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]), int.Parse(f[6]), float.Parse(f[7], inv));
-        }
-        p.WaitForExit();
-        return res ?? throw new InvalidOperationException($"maps {map} gave no result (exit {p.ExitCode})");
+        return new Result(f[1].Replace('_', ' '), double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]), int.Parse(f[6]), float.Parse(f[7], inv));
     }
 
     static Result RunMap(string map, int w, int h, int frames, int warmup, string? shots)

@@ -136,26 +136,15 @@ public static class RenderBench
 
     static Result Child(string which, string[] rest)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in Environment.GetCommandLineArgs().Skip(1).TakeWhile(a => a != "render")) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("render"); psi.ArgumentList.Add(which);
+        var args = new List<string> { which };
         for (int i = 0; i < rest.Length; i++)
         {
             if (rest[i] == "--shot" && which != "showroom") { i++; continue; } // the picture is of the showroom
-            psi.ArgumentList.Add(rest[i]);
+            args.Add(rest[i]);
         }
-        using var p = Process.Start(psi)!;
-        Result? res = null;
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) != null)
-        {
-            if (!line.StartsWith("RESULT ")) continue;
-            var f = line.Split(' ');
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            res = new Result(f[1], double.Parse(f[2], inv), double.Parse(f[3], inv), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
-        }
-        p.WaitForExit();
-        return res ?? throw new InvalidOperationException($"render {which} gave no result (exit {p.ExitCode})");
+        var f = ChildRun.Result("render", args);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new Result(f[1], double.Parse(f[2], inv), double.Parse(f[3], inv), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
     }
 
     static int IntArg(string[] a, string name, int def) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? int.Parse(a[i + 1]) : def; }

@@ -44,22 +44,9 @@ public static class UIWindowBench
 
     static Result Spawn(string scene, string mode, string[] rest)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in Environment.GetCommandLineArgs().Skip(1).TakeWhile(a => a != "ui-window")) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("ui-window"); psi.ArgumentList.Add("child"); psi.ArgumentList.Add(scene); psi.ArgumentList.Add(mode);
-        foreach (var a in rest) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        Result? res = null;
-        string? line;
+        var f = ChildRun.Result("ui-window", new[] { "child", scene, mode }.Concat(rest));
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        while ((line = p.StandardOutput.ReadLine()) != null)
-        {
-            if (!line.StartsWith("RESULT ")) continue;
-            var f = line.Split(' ');
-            res = new Result(f[1], double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]));
-        }
-        p.WaitForExit();
-        return res ?? throw new InvalidOperationException($"ui-window {scene} {mode} gave no result (exit {p.ExitCode})");
+        return new Result(f[1], double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]));
     }
 
     static int Child(string[] args)
