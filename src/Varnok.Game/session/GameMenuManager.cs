@@ -17,6 +17,8 @@ public class GameMenuManager : Behaviour
     public Text? lightsOnOff, driftOnOff;
     public Text? debugText;
     public Text? fpsText, moneyText;
+    /// <summary>A short line over the drive ("3 CHECKPOINTS LEFT"), gone after a moment.</summary>
+    public Text? noticeText;
     public GameObject? loader;
     public GameObject?[] controlTypeMenus = new GameObject?[3];
     public GameObject? dashBoard, refresh;
@@ -219,6 +221,25 @@ public class GameMenuManager : Behaviour
         changeWaitTime = 2;
         refreshButtonClickedCount = 0;
         isRepairing = false;
+    }
+
+    Coroutine? noticeRoutine;
+
+    /// <summary>Shows a short line over the drive for a few seconds of real time (a paused game still reads it).</summary>
+    public void showNotice(string text, float seconds = 2f)
+    {
+        if (noticeText == null) return;
+        noticeText.text = text;
+        noticeText.gameObject.SetActive(true);
+        if (noticeRoutine != null) StopCoroutine(noticeRoutine);
+        noticeRoutine = StartCoroutine(hideNotice(seconds));
+    }
+
+    IEnumerator hideNotice(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        if (noticeText != null) noticeText.gameObject.SetActive(false);
+        noticeRoutine = null;
     }
 
     public void changeControlType(Enums.ControlType controlType)

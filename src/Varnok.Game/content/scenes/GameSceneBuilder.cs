@@ -97,6 +97,8 @@ public sealed class GameSceneBuilder : IContentModule
         hud.moneyPanel = money.gameObject;
         hud.fpsText = Label("FpsText", ui, "", 22, new Vector2(0, 0), new Vector2(70, 24), new Vector2(120, 30), TextAnchor.MiddleLeft, UITheme.textDim);
         hud.debugText = Label("DebugText", ui, "", 22, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(900, 30), color: UITheme.textDim);
+        hud.noticeText = Outlined(Label("HudNotice", ui, "", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(1100, 70), color: UITheme.warn), 2);
+        hud.noticeText.gameObject.SetActive(false);
 
         // right-hand buttons
         Button("Pause", ui, "II", new Vector2(1, 1), new Vector2(-70, -60), new Vector2(96, 84), fontSize: 38);
