@@ -137,6 +137,8 @@ public class GameMenuManager : Behaviour
         if (press("Brake")) InputManager.handBrake = 1;
 
         var player = gm.qarv_CarController;
+        // the L key and the button both switch the lamps: the label reads the car, not the last button press
+        if (player != null && !player.destroyed) setText(lightsOnOff, lightsLabel(player));
         if (player != null && !player.destroyed)
             setText(speedometer, (player.speed * speedMultiplayer).ToString("F0", CultureInfo.InvariantCulture));
 
@@ -150,6 +152,8 @@ public class GameMenuManager : Behaviour
     }
 
     /// <summary>Off → low → high → off; the label names the new state.</summary>
+    public static string lightsLabel(CarController car) => car.highBeamHeadLightsOn ? "High" : car.lowBeamHeadLightsOn ? "Low" : "Off";
+
     public static string cycleLights(CarController car)
     {
         if (car.highBeamHeadLightsOn) { car.lowBeamHeadLightsOn = false; car.highBeamHeadLightsOn = false; return "Off"; }
