@@ -202,6 +202,8 @@ public class RealTimeVehicleModification : Behaviour
     void onWheelSize(float s)
     {
         var r = record; if (r == null) return;
+        // the size belongs to the fitted tyre's geometry, whichever tyre a page showed before
+        r.whichColliderIndex = r.fittedTyreIndex();
         var size = r.wheelSize(s, false);
         var p = carParts;
         for (int i = 0; i < wheelParents.Length; i++)
