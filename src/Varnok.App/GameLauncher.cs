@@ -91,6 +91,7 @@ public static class GameLauncher
         Application.persistentDataPath = profile.folder;
         GameRandom.Seed(o.seed ?? Environment.TickCount);
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
+        Debug.verbose = o.verbose;
         GameContent.Register();
         // a signal that came while the engine was being reset must still end the run
         if (interruptCode != 0) Application.Quit(interruptCode);
