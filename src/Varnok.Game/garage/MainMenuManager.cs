@@ -211,10 +211,22 @@ public class MainMenuManager : Behaviour
         qualityFactory[quality - 1].setQuality();
     }
 
+    string nameWhenOpened = "";
+
     public void onPressButtonAboutPlayerName(bool isActive)
     {
         if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
+        if (isActive) nameWhenOpened = PlayerModel.instance.PlayerName;
         playerNamePopUp?.SetActive(isActive);
+    }
+
+    /// <summary>Closes the name popup with the name it opened with (the field stores every keystroke).</summary>
+    public void cancelPlayerName()
+    {
+        if (playerNamePopUp == null || !playerNamePopUp.activeSelf) return;
+        if (playerNameInputField != null) playerNameInputField.text = nameWhenOpened;
+        PlayerModel.instance.PlayerName = nameWhenOpened;
+        onPressButtonAboutPlayerName(false);
     }
 
     /// <summary>Non-throwing lookup by the bare car name (no "(Clone)" suffix).</summary>

@@ -87,6 +87,7 @@ public sealed class GarageScene : IContentModule
         BuildUpcomingPages(m);
         BuildSettings(m);
         BuildNamePopup(m);
+        m.gameObject.AddComponent<GarageEscape>();
         BuildNotice(m);
         var vis = hudRoot!.AddComponent<GarageHudVisibility>();
         vis.pages = new[] { m.chooseModeCanvas, m.chooseSceneCanvas, m.chooseLevels, m.chooseTrafficMenu?.gameObject, m.chooseOnline,
