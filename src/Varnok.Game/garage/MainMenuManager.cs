@@ -188,6 +188,14 @@ public class MainMenuManager : Behaviour
         }
     }
 
+    /// <summary>The browser's price line: the price of a car to buy, "OWNED" for one the player has.</summary>
+    public void showCarPrice(bool owned)
+    {
+        if (carPrice == null) return;
+        carPrice.text = owned ? "OWNED" : (currentCustomizableCarDataHolder?.price ?? 0) + " $";
+        carPrice.color = owned ? UITheme.good : GarageUI.gold;
+    }
+
     void onCarChanged()
     {
         var gm = GameManager.Instance;
@@ -196,7 +204,7 @@ public class MainMenuManager : Behaviour
         suggestTestDrive?.SetActive(!owned);
         buyButton?.SetActive(!owned);
         bottomButtons?.SetActive(owned);
-        if (carPrice != null) carPrice.text = (currentCustomizableCarDataHolder?.price ?? 0) + " $";
+        showCarPrice(owned);
         if (carName != null && carsName.Length > 0) carName.text = carsName[carIndex];
         PlayerModel.instance.SelectedCarIndexInMenu = carIndex;
         var cam = CameraController.Instance;
