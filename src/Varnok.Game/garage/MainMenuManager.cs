@@ -37,6 +37,8 @@ public class MainMenuManager : Behaviour
     // scene references
     public GameObject? joystickCanvas, customizeCarCanvas, chooseModeCanvas, chooseSceneCanvas, choosePolicePursuitTypeCanvas,
         choosePolicePursuitCanvas, chooseLevels, chooseOnline, playerName, playerNamePopUp, loader, settingsCanvas;
+    /// <summary>The arena's page; it says plainly that the arena is not open yet.</summary>
+    public GameObject? chooseArena;
     public GameObject? changeCarsUI, leftButton, rightButton, person;
     public UIText? carNameMenu, carName, carPrice, playerMoney, playerNameText;
     public GameObject? Lock, bottomButtons, suggestTestDrive, buyButton;

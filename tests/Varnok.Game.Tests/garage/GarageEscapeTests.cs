@@ -74,4 +74,29 @@ public sealed class GarageEscapeTests : ProfileTest
         Assert.False(field.gameObject.activeInHierarchy);
         Assert.Equal(before, PlayerModel.instance.PlayerName);
     }
+
+    [Theory]
+    [InlineData("Levels")]
+    [InlineData("Local")]
+    [InlineData("Online")]
+    [InlineData("Arena")]
+    [InlineData("Pursuit")]
+    [InlineData("Traffic")]
+    public void EveryModeCardOpensAPageWithAWayBack(string mode)
+    {
+        Open();
+        Press("Start_Button");
+        var menu = MainMenuManager.garage!;
+        // the second row of cards sits on the next page of the carousel
+        if (Engine.AllObjects().All(g => g.name != "Mode_" + mode || !g.activeInHierarchy)) Press("ModesNext");
+        Press("Mode_" + mode);
+        Assert.False(menu.chooseModeCanvas!.activeSelf, "the card opened nothing");
+        Assert.False(menu.loader!.activeSelf, "a card left the garage's loader up");
+        Assert.Equal("Garage", SceneManager.GetActiveScene().name);
+        Assert.True(GarageEscape.topBackControl() != null, "the page has no way back");
+        device.SetKey(KeyCode.Escape, true);
+        host.Step();
+        device.SetKey(KeyCode.Escape, false);
+        Assert.True(host.StepUntil(() => menu.chooseModeCanvas.activeSelf, 120), "Esc did not lead back to the modes");
+    }
 }

@@ -91,7 +91,7 @@ public sealed class GarageScene : IContentModule
         BuildNotice(m);
         var vis = hudRoot!.AddComponent<GarageHudVisibility>();
         vis.pages = new[] { m.chooseModeCanvas, m.chooseSceneCanvas, m.chooseLevels, m.chooseTrafficMenu?.gameObject, m.chooseOnline,
-            m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas };
+            m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas, m.chooseArena };
         vis.hud = hudCanvas;
         var loader = UIFactory.Canvas("Loader", 40);
         UIFactory.Panel("Dim", loader.transform, Vector2.Zero, new Color(0, 0, 0, 0.85f)).rectTransform.Stretch();
@@ -556,6 +556,7 @@ public sealed class GarageScene : IContentModule
             c.gameObject.AddComponent<PageBack>().backName = back;
             return c.gameObject;
         }
+        m.chooseArena = Upcoming("chooseArena", "ARENA", "ArenaBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Six cars and a bot in a ring: ram the others, the last car standing wins.");
         m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", GarageIcons.Globe, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
         m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", GarageIcons.Siren, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
         m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Your best runs for this car, per difficulty.");
