@@ -58,6 +58,8 @@ public class GameMenuManager : Behaviour
         _instance = this;
         loader?.SetActive(true);
         var profile = PlayerModel.instance;
+        // a profile from a device with tilt steering drives with the buttons where there is no accelerometer
+        if (profile.ControlType == "Gyroscope" && !InputManager.tiltAvailable) profile.ControlType = "LR";
         InputManager.registerTouch(profile.ControlType);
         if (profile.KmMile == 1) { setText(kmOrMiPerhour, "Ml/h"); speedMultiplayer = 0.621371f; }
         else { setText(kmOrMiPerhour, "Km/h"); speedMultiplayer = 1; }

@@ -149,13 +149,23 @@ public sealed class DriveSceneTests : DrivingSceneFixture
     }
 
     [Fact]
-    public void TheMissionArrowStaysHiddenInACheckpointRace()
+    public void TheMissionArrowPointsAtTheNearestGateLeftInACheckpointRaceThenAtTheFinish()
     {
         StartLevel("Dodge Challenger", 0);
         host.StepSeconds(1);
         Assert.Equal(LevelType.Checkpoints, levels.getCurrentLevelType());
         var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
-        Assert.False(wp.transform.GetChild(0).gameObject.activeInHierarchy);
+        Assert.True(wp.transform.GetChild(0).gameObject.activeInHierarchy);
+        var gates = EngineObject.FindObjectsOfType<CheckpointScript>().ToList();
+        var from = wp.transform.position;
+        var nearest = gates.OrderBy(g => Vector3.DistanceSquared(from, g.transform.position)).First();
+        var goal = WaypointerScript.checkpointRaceGoal(from)!.Value;
+        Assert.True(Vector3.Distance(goal, nearest.transform.position) < 3f, $"aims at {goal}, nearest gate {nearest.transform.position}");
+        var aim = Vector3.Normalize(goal - wp.transform.position);
+        Assert.True(Vector3.Dot(wp.transform.forward, aim) > 0.99f, "the arrow does not point at the gate");
+        foreach (var g in gates) g.passed = true;
+        var finish = EngineObject.FindObjectOfType<FinishPositionScript>()!;
+        Assert.Equal(finish.transform.position, WaypointerScript.checkpointRaceGoal(from));
     }
 
     [Fact]

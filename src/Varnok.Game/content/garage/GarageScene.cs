@@ -212,6 +212,7 @@ public sealed class GarageScene : IContentModule
         var knob = UIFactory.Image("Knob", pad.transform, new Vector2(100), UISprites.circle, new Color(1, 1, 1, 0.55f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var js = pad.gameObject.AddComponent<GarageJoystick>();
         js.knob = knob.rectTransform;
+        pad.gameObject.AddComponent<TouchControlsVisibility>();
         m.joystickCanvas = joy.gameObject;
     }
 

@@ -62,6 +62,7 @@ public sealed class GameSceneBuilder : IContentModule
         // control sets, one per control type
         string[] setNames = { "LRControls", "GyroControls", "WheelControls" };
         var controlsRoot = FullScreen("Controls", ui);
+        controlsRoot.gameObject.AddComponent<TouchControlsVisibility>();
         for (int i = 0; i < 3; i++)
         {
             var set = DrivingControlsUI.Build(controlsRoot, setNames[i]);
@@ -136,6 +137,13 @@ public sealed class GameSceneBuilder : IContentModule
         var lr = Button("LR", box.transform, "BUTTONS", new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(180, 70), UITheme.button, 24);
         var gyro = Button("Gyroscope", box.transform, "TILT", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 70), UITheme.button, 24);
         var wheel = Button("Wheel", box.transform, "WHEEL", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(180, 70), UITheme.button, 24);
+        if (!InputManager.tiltAvailable)
+        {
+            // no accelerometer here: tilt steering is not offered
+            gyro.gameObject.SetActive(false);
+            lr.rectTransform.anchoredPosition = new Vector2(-110, 70);
+            wheel.rectTransform.anchoredPosition = new Vector2(110, 70);
+        }
         box.rectTransform.anchoredPosition = new Vector2(-370, 0);
         SlideIn(box.gameObject, UIElementAnimationScript.WhereStart.LEFT);
         var settings = BuildSettings(paused);
