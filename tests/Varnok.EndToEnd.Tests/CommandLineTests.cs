@@ -7,6 +7,7 @@ using Debug = Varnok.Platform.Debug;
 
 namespace Varnok.EndToEnd.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     readonly string profile = Directory.CreateTempSubdirectory("varnok-e2e-").FullName;
