@@ -86,7 +86,7 @@ public static class GameLauncher
     static int Run(GameOptions o, Profile profile)
     {
         var clock = new VirtualClock();
-        Engine.Reset(o.headless ? clock : new RealClock());
+        Engine.Start(o.headless ? clock : new RealClock(), o.headless ? EngineSystems.headless : EngineSystems.windowed);
         Application.isHeadless = o.headless;
         Application.persistentDataPath = profile.folder;
         GameRandom.Seed(o.seed ?? Environment.TickCount);
@@ -114,7 +114,7 @@ public static class GameLauncher
             return ExitCodes.Usage;
         }
         SceneManager.LoadScene(first);
-        if (o.script != null) ScriptRunner.Load(o.script).Install();
+        if (o.script != null) ScriptRunner.Load(o.script).Start();
 
         int exceptionsBefore = Debug.exceptionCount;
         int code;

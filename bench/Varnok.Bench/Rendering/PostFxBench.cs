@@ -24,7 +24,7 @@ public static class PostFxBench
         int w = int.Parse(size[0]), h = int.Parse(size[1]);
         int cubeSize = IntArg(args, "--cube-size", 0);
 
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-postfx");
         GameContent.Register();

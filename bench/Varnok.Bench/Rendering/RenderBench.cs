@@ -152,7 +152,7 @@ public static class RenderBench
 
     static Result RunScene(string scene, Action<Scene>? builder, int w, int h, int frames, int warmup, string? shot, int shotAt)
     {
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
         ContentModules.RegisterAll(typeof(ShowroomScene).Assembly);
         if (builder != null && !SceneCatalog.Contains(scene)) SceneCatalog.Register(scene, builder);

@@ -90,7 +90,7 @@ public class ScriptRunnerTests
         Console.SetError(err);
         try
         {
-            ScriptRunner.Load(file).Install();
+            ScriptRunner.Load(file).Start();
             Assert.True(host.StepUntil(() => Application.quitRequested, maxFrames), "the script never finished");
         }
         finally
@@ -195,7 +195,7 @@ public class ScriptRunnerTests
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
-        try { ScriptRunner.Load("/nonexistent/dir/script.txt").Install(); }
+        try { ScriptRunner.Load("/nonexistent/dir/script.txt").Start(); }
         finally { Console.SetError(old); }
         Assert.True(Application.quitRequested);
         Assert.Equal(ScriptRunner.exitUnreadable, Application.exitCode);
@@ -235,7 +235,7 @@ public class ShowroomPanelScriptTests
         Console.SetError(err);
         try
         {
-            ScriptRunner.Load(file).Install();
+            ScriptRunner.Load(file).Start();
             Assert.True(host.StepUntil(() => Application.quitRequested, 3000));
         }
         finally { Console.SetError(old); }
