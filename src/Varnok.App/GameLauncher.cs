@@ -89,7 +89,9 @@ public static class GameLauncher
         Engine.Start(o.headless ? clock : new RealClock(), o.headless ? EngineSystems.headless : EngineSystems.windowed);
         Application.isHeadless = o.headless;
         Application.persistentDataPath = profile.folder;
+#pragma warning disable RS0030 // without --seed every run plays differently: the seed comes from the time
         GameRandom.Seed(o.seed ?? Environment.TickCount);
+#pragma warning restore RS0030
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
         GameContent.Register();
         // a signal that came while the engine was being reset must still end the run
