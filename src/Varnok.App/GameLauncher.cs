@@ -94,6 +94,9 @@ public static class GameLauncher
 #pragma warning restore RS0030
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
         GameContent.Register();
+#if DEBUG
+        Varnok.Samples.SampleContent.Register();
+#endif
         // a signal that came while the engine was being reset must still end the run
         if (interruptCode != 0) Application.Quit(interruptCode);
 

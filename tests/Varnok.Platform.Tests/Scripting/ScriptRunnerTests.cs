@@ -226,9 +226,9 @@ public class ShowroomPanelScriptTests
     {
         var host = UIFixture.Host(1280, 720);
         PlayerPrefs.Use(new MemoryPrefsBackend());
-        new Varnok.Platform.Rendering.ShowroomScene().Register();
-        if (!Varnok.Platform.Rendering.ShowroomScene.extras.Contains(ShowroomPanel.Build)) new ShowroomPanel().Register();
-        SceneManager.LoadScene(Varnok.Platform.Rendering.ShowroomScene.Name);
+        new Varnok.Samples.ShowroomScene().Register();
+        if (!Varnok.Samples.ShowroomScene.extras.Contains(Varnok.Samples.ShowroomPanel.Build)) new Varnok.Samples.ShowroomPanel().Register();
+        SceneManager.LoadScene(Varnok.Samples.ShowroomScene.Name);
         var file = Path.Combine(AppContext.BaseDirectory, "Scripting", "showroom-ui.txt");
         var err = new StringWriter();
         var old = Console.Error;
