@@ -37,6 +37,9 @@ public sealed class EngineSystem(string name, FramePhase phase, int order, Actio
 
     public void Reset() => reset?.Invoke();
 
+    /// <summary>The method its reset calls (for checks that every piece of class-wide state is listed).</summary>
+    public System.Reflection.MethodInfo? resetMethod => reset?.Method;
+
     /// <summary>State without a step of its own, reset between engine runs.</summary>
     public static EngineSystem State(string name, Action reset) => new(name, FramePhase.EndOfFrame, 0, null, reset);
 
