@@ -15,6 +15,12 @@ public sealed record WindowOptions
     public string title { get; init; } = "Varnok Drive";
     /// <summary>Keep the window hidden (benchmarks and pixel tests under a virtual screen still draw).</summary>
     public bool hidden { get; init; }
+    /// <summary>
+    /// Paced run: the engine reads this clock, and each drawn frame advances it by one frame step (1/60 s, or
+    /// 1/<see cref="Application.targetFrameRate"/>), so a busy machine plays slower instead of stepping coarser.
+    /// Scripted runs use it: a mission's clock and its car then slow down together and the run stays the same.
+    /// </summary>
+    public VirtualClock? pacedClock { get; init; }
 }
 
 /// <summary>
@@ -22,6 +28,7 @@ public sealed record WindowOptions
 /// for fullscreen. The render phase is: BeginDrawing (order −1000), the 3D renderer (0), the UI
 /// canvases (100), screenshots (900); EndDrawing comes last of all, at the end of the
 /// end-of-frame phase (after routines waiting for the end of the frame and the scripting channel).
+/// Opened onto a running engine, it adds the systems of <see cref="EngineSystems.windowed"/> the run lacks.
 /// </summary>
 public sealed class WindowHost
 {
@@ -43,11 +50,32 @@ public sealed class WindowHost
     public int Run(int maxFrames)
     {
         if (!Open()) return 2;
+        var wall = new RealClock();
+        double gameStart = Time.unscaledTimeAsDouble;
+        int framesStart = Time.frameCount;
         try
         {
-            return FrameRunner.Run(BeforeFrame, maxFrames, () => Raylib.WindowShouldClose());
+            return FrameRunner.Run(options.pacedClock is { } clock ? () => { clock.Advance(FrameStep); BeforeFrame(); } : BeforeFrame,
+                maxFrames, () => Raylib.WindowShouldClose());
         }
-        finally { Close(); }
+        finally
+        {
+            if (options.pacedClock != null)
+                Debug.Log(PaceReport(Time.frameCount - framesStart, Time.unscaledTimeAsDouble - gameStart, wall.Now));
+            Close();
+        }
+    }
+
+    /// <summary>Seconds of game time a paced frame advances.</summary>
+    public static double FrameStep => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+
+    /// <summary>The line a paced run ends with: how far behind real time it ran (tests read it from the output).</summary>
+    public static string PaceReport(int frames, double gameSeconds, double wallSeconds)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        double slower = gameSeconds > 0 ? wallSeconds / gameSeconds : 1;
+        return string.Format(inv, "paced run: {0} frames, {1:0.0} s of game time in {2:0.0} s of real time ({3:0.00}x real time{4})",
+            frames, gameSeconds, wallSeconds, slower, slower > 1.05 ? $", {wallSeconds - gameSeconds:0.0} s behind" : "");
     }
 
     /// <summary>Opens the window and hooks the drawing systems (for tests and benchmarks that step frames themselves).</summary>
@@ -89,30 +117,33 @@ public sealed class WindowHost
         Gpu.available = true;
         ScreenCapture.available = true;
         SyncScreen();
-        Install();
-        AudioSystem.Install(); // opens the sound device now rather than at the first sound
+        Engine.Use(EngineSystems.windowed);
+        AudioSystem.OpenDevice(); // now rather than at the first sound
         return true;
     }
 
-    /// <summary>Hooks BeginDrawing, the renderer, captures and EndDrawing into the render phase.</summary>
-    public static void Install()
+    /// <summary>The window host's system: BeginDrawing, captures and EndDrawing around the renderer, while a window is open.</summary>
+    internal static void InstallDrawing()
     {
-        Engine.AddSystem(FramePhase.Render, -1000, () =>
+        Engine.AddSystem(FramePhase.Render, BeginDrawingOrder, () =>
         {
+            if (!Gpu.available) return;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             FrameReader.drawing = true;
         }, "begin drawing");
-        SceneRenderer.Install();
-        Engine.AddSystem(FramePhase.Render, 900, ScreenCapture.Process, "screenshots");
+        Engine.AddSystem(FramePhase.Render, 900, () => { if (Gpu.available) ScreenCapture.Process(); }, "screenshots");
         // the frame is shown at the very end, so that routines waiting for the end of the frame
         // (reading the screen into a texture) still see it in the back buffer
         Engine.AddSystem(FramePhase.EndOfFrame, EndDrawingOrder, () =>
         {
+            if (!FrameReader.drawing) return;
             FrameReader.drawing = false;
             Raylib.EndDrawing();
         }, "end drawing");
     }
+
+    public const int BeginDrawingOrder = -1000;
 
     int appliedCap = int.MinValue;
 

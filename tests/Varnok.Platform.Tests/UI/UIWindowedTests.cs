@@ -6,15 +6,6 @@ using Varnok.Platform.UI;
 
 namespace Varnok.Platform.Tests.UI;
 
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display: run under xvfb-run";
-    }
-}
-
 /// <summary>The UI drawn in a real window, read back with batching off (each texture alone) and on (atlas pages).</summary>
 public class UIWindowedTests
 {
@@ -78,7 +69,6 @@ public class UIWindowedTests
     static (Color32[] off, Color32[] on, int drawsOff, int drawsOn) OffAndOn(Action build)
     {
         using var headless = new HeadlessHost();
-        UISystem.EnsureInstalled();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);
