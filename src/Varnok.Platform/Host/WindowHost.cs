@@ -51,7 +51,7 @@ public sealed class WindowHost
         finally { Close(); }
     }
 
-    /// <summary>Opens the window and hooks the drawing systems (for tests and benchmarks that step frames themselves).</summary>
+    /// <summary>Opens the window onto the engine run, adding the window's systems it lacks (tests and benchmarks step frames themselves).</summary>
     public bool Open()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
