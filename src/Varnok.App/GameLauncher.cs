@@ -86,7 +86,7 @@ public static class GameLauncher
     static int Run(GameOptions o, Profile profile)
     {
         var clock = new VirtualClock();
-        Engine.Start(o.headless ? clock : new RealClock(), o.headless ? EngineSystems.headless : EngineSystems.windowed);
+        Engine.Start(o.headless || o.paced ? clock : new RealClock(), o.headless ? EngineSystems.headless : EngineSystems.windowed);
         Application.isHeadless = o.headless;
         Application.persistentDataPath = profile.folder;
 #pragma warning disable RS0030 // without --seed every run plays differently: the seed comes from the time
@@ -129,7 +129,7 @@ public static class GameLauncher
         }
         else
         {
-            code = new WindowHost(new WindowOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, uncapped = o.uncapped }).Run(o.frames);
+            code = new WindowHost(new WindowOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, uncapped = o.uncapped, pacedClock = o.paced ? clock : null }).Run(o.frames);
         }
         if (code == 0 && Debug.exceptionCount > exceptionsBefore)
         {
