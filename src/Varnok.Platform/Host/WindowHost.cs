@@ -50,7 +50,7 @@ public sealed class WindowHost
     public int Run(int maxFrames)
     {
         if (!Open()) return 2;
-        var wall = new RealClock();
+        var wall = new RealClock(); // the pace report compares game time with real time
         double gameStart = Time.unscaledTimeAsDouble;
         int framesStart = Time.frameCount;
         try
@@ -78,7 +78,7 @@ public sealed class WindowHost
             frames, gameSeconds, wallSeconds, slower, slower > 1.05 ? $", {wallSeconds - gameSeconds:0.0} s behind" : "");
     }
 
-    /// <summary>Opens the window and hooks the drawing systems (for tests and benchmarks that step frames themselves).</summary>
+    /// <summary>Opens the window onto the engine run, adding the window's systems it lacks (tests and benchmarks step frames themselves).</summary>
     public bool Open()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
