@@ -79,26 +79,45 @@ public static class VarnokDrive
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, false, args);
 
-    /// <param name="timeout">Wall time the run may take on an idle machine; stretched by <see cref="Slowness.factor"/>.</param>
+    /// <param name="timeout">
+    /// How long the run may go on without writing a line, on an idle machine (stretched by <see cref="Slowness"/>,
+    /// measured at the start and again when it runs out). A paced run writes its pace every
+    /// <see cref="Varnok.Platform.Host.WindowHost.ProgressFrames"/> frames, so a busy machine only makes it slower,
+    /// while a run that hangs still ends here; how long a run may play is bounded in game time by its script.
+    /// </param>
     public static Result Run(TimeSpan timeout, string? workingDirectory, bool windowed, params string[] args) =>
         RunDll(Dll, timeout, workingDirectory, windowed, args);
 
     public static Result RunDll(string dll, TimeSpan timeout, string? workingDirectory, bool windowed, params string[] args)
     {
-        timeout = Slowness.Scale(timeout);
         using var p = Start(dll, workingDirectory, windowed, args);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        var quiet = Stopwatch.StartNew();
+        void Line(StringBuilder to, string? line)
+        {
+            if (line == null) return;
+            lock (to) to.AppendLine(line);
+            lock (quiet) quiet.Restart();
+        }
+        p.OutputDataReceived += (_, e) => Line(stdout, e.Data);
+        p.ErrorDataReceived += (_, e) => Line(stderr, e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
+        var allowed = Slowness.Scale(timeout);
+        while (!p.WaitForExit(TimeSpan.FromSeconds(1)))
         {
+            TimeSpan silent;
+            lock (quiet) silent = quiet.Elapsed;
+            if (silent < allowed) continue;
+            var now = timeout * Slowness.Measure();
+            if (now > allowed) { allowed = now; continue; } // the machine got busier since the start
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"{Path.GetFileNameWithoutExtension(dll)} {string.Join(' ', args)} did not end within {timeout:g} ({Slowness.Describe()})\n"
-                + string.Join('\n', Locked(stderr).Split('\n').TakeLast(20)));
+            var err = Locked(stderr);
+            var pace = new Result(-1, "", err).pace ?? "no pace reported";
+            throw new TimeoutException($"{Path.GetFileNameWithoutExtension(dll)} {string.Join(' ', args)} wrote nothing for {allowed:g}; {pace}; {Slowness.Describe()}\n"
+                + string.Join('\n', err.Split('\n').TakeLast(20)));
         }
         p.WaitForExit(); // flushes the asynchronous readers
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());

@@ -55,8 +55,15 @@ public sealed class WindowHost
         int framesStart = Time.frameCount;
         try
         {
-            return FrameRunner.Run(options.pacedClock is { } clock ? () => { clock.Advance(FrameStep); BeforeFrame(); } : BeforeFrame,
-                maxFrames, () => Raylib.WindowShouldClose());
+            return FrameRunner.Run(options.pacedClock is { } clock ? (Action)(() =>
+            {
+                clock.Advance(FrameStep);
+                BeforeFrame();
+                // now and then, so that a run stopped from outside still tells how far behind it was
+                int done = Time.frameCount - framesStart;
+                if (done > 0 && done % ProgressFrames == 0)
+                    Debug.Log(PaceReport(done, Time.unscaledTimeAsDouble - gameStart, wall.Now));
+            }) : BeforeFrame, maxFrames, () => Raylib.WindowShouldClose());
         }
         finally
         {
@@ -65,6 +72,9 @@ public sealed class WindowHost
             Close();
         }
     }
+
+    /// <summary>A paced run reports its pace every this many frames, and when it ends.</summary>
+    public const int ProgressFrames = 600;
 
     /// <summary>Seconds of game time a paced frame advances.</summary>
     public static double FrameStep => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
