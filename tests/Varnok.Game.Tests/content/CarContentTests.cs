@@ -274,4 +274,36 @@ public sealed class CarContentTests : IDisposable
             Assert.NotNull(s.AbsorberDown.GetComponent<AbsorberPositioning>()!.newPivot);
         }
     }
+
+    [Fact]
+    public void A_fully_upgraded_engine_and_gearbox_sprint_faster_and_run_a_higher_top_speed()
+    {
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        var rec = CarCatalogue.Build()["Dodge Challenger"];
+        float top = 0;
+        float stock = SprintWith(c => { EngineUpgrades.apply(c, rec); top = c.maxspeed; });
+        rec.carPowerAttributes(1f, Enums.Sliders.EnginePower);
+        rec.carPowerAttributes(1f, Enums.Sliders.Transmission);
+        float upgradedTop = 0;
+        float upgraded = SprintWith(c => { EngineUpgrades.apply(c, rec); upgradedTop = c.maxspeed; });
+        Assert.True(upgraded < stock * 0.95f, $"0-100 stock {stock:F2} s, upgraded {upgraded:F2} s");
+        Assert.True(upgradedTop > top * 1.09f, $"top speed {top} -> {upgradedTop}");
+    }
+
+    float SprintWith(Action<CarController> tune)
+    {
+        var ground = new GameObject("Ground") { layer = GameLayers.Terrain };
+        var bc = ground.AddComponent<BoxCollider>();
+        bc.size = new Vector3(400, 1, 2000); bc.center = new Vector3(0, -0.5f, 0);
+        var cc = Make("Vehicles/Dodge Challenger", new Vector3(0, 0.3f, -900)).GetComponent<CarController>()!;
+        tune(cc);
+        host.StepSeconds(2);
+        cc.externalController = true;
+        float t0 = Time.time;
+        bool reached = host.StepUntil(() => { cc.gasInput = 1f; return cc.speed >= 100f; }, 60 * 20);
+        float time = reached ? Time.time - t0 : float.PositiveInfinity;
+        EngineObject.DestroyImmediate(cc.gameObject);
+        EngineObject.DestroyImmediate(ground);
+        return time;
+    }
 }
