@@ -106,8 +106,8 @@ public class MainMenuManager : Behaviour
             joystickCanvas?.SetActive(false);
         }
         gm.fromGameToGarage = false;
-        if (playerNameText != null) playerNameText.text = player.PlayerName;
-        if (playerNameInputField != null) playerNameInputField.text = player.PlayerName;
+        if (playerNameText != null) playerNameText.text = player.shownName;
+        if (playerNameInputField != null) playerNameInputField.text = player.shownName;
         gm.blockRaycast = false;
         setQuality((int)player.Quality);
         gm.gamePhase = Enums.GamePhase.NotStarted;
@@ -222,11 +222,12 @@ public class MainMenuManager : Behaviour
     }
 
     string nameWhenOpened = "";
+    bool typedWhenOpened;
 
     public void onPressButtonAboutPlayerName(bool isActive)
     {
         if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
-        if (isActive) nameWhenOpened = PlayerModel.instance.PlayerName;
+        if (isActive) { nameWhenOpened = PlayerModel.instance.shownName; typedWhenOpened = PlayerModel.instance.hasTypedName; }
         playerNamePopUp?.SetActive(isActive);
     }
 
@@ -234,8 +235,16 @@ public class MainMenuManager : Behaviour
     public void cancelPlayerName()
     {
         if (playerNamePopUp == null || !playerNamePopUp.activeSelf) return;
-        if (playerNameInputField != null) playerNameInputField.text = nameWhenOpened;
-        PlayerModel.instance.PlayerName = nameWhenOpened;
+        if (playerNameInputField != null)
+        {
+            playerNameInputField.onValueChanged.RemoveListener(onNameTyped);
+            playerNameInputField.text = nameWhenOpened;
+            playerNameInputField.onValueChanged.AddListener(onNameTyped);
+        }
+        // a player who had not typed a name goes on following the chosen driver's
+        if (typedWhenOpened) PlayerModel.instance.PlayerName = nameWhenOpened;
+        else PlayerPrefs.DeleteKey("playerName");
+        if (playerNameText != null) playerNameText.text = nameWhenOpened;
         onPressButtonAboutPlayerName(false);
     }
 

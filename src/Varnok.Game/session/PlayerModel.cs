@@ -53,6 +53,18 @@ public class PlayerModel
 
     public string Character => PlayerPrefs.GetString("character", "Joe Stalker");
 
+    /// <summary>Whether the player typed a name of their own (until then the chip shows the chosen driver's).</summary>
+    public bool hasTypedName => PlayerPrefs.HasKey("playerName");
+
+    /// <summary>The name the garage shows: the typed one, else the chosen driver's first name.</summary>
+    public string shownName => hasTypedName ? PlayerName : driverFirstName(Character);
+
+    public static string driverFirstName(string driver)
+    {
+        var first = driver.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        return string.IsNullOrEmpty(first) ? "DRIVER" : first.ToUpperInvariant();
+    }
+
     public string SelectedCar
     {
         get => PlayerPrefs.GetString("selectedCar", "Dodge Challenger");

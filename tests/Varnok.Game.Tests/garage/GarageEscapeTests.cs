@@ -63,7 +63,7 @@ public sealed class GarageEscapeTests : ProfileTest
     public void EscOnTheNamePopupKeepsTheOldName()
     {
         Open();
-        var before = PlayerModel.instance.PlayerName;
+        var before = PlayerModel.instance.shownName;
         Press("PlayerNameButton");
         var field = EngineObject.FindObjectOfType<InputField>()!;
         field.text = "Somebody Else";
@@ -72,7 +72,8 @@ public sealed class GarageEscapeTests : ProfileTest
         device.SetKey(KeyCode.Escape, false);
         host.Step(30);
         Assert.False(field.gameObject.activeInHierarchy);
-        Assert.Equal(before, PlayerModel.instance.PlayerName);
+        Assert.Equal(before, PlayerModel.instance.shownName);
+        Assert.False(PlayerModel.instance.hasTypedName, "a cancelled popup left a typed name behind");
     }
 
     [Theory]

@@ -240,6 +240,21 @@ public sealed class GarageSceneTests : ProfileTest
     }
 
     [Fact]
+    public void The_name_chip_shows_the_chosen_drivers_name_until_the_player_types_one()
+    {
+        PlayerPrefs.SetString("character", "Mia Torres");
+        OpenGarage();
+        Assert.Equal("MIA", menu.playerNameText!.text);
+        PlayerPrefs.SetString("character", "Joe Stalker");
+        OpenGarage();
+        Assert.Equal("JOE", menu.playerNameText!.text);
+        menu.playerNameInputField!.text = "Ka";
+        PlayerPrefs.SetString("character", "Mia Torres");
+        OpenGarage();
+        Assert.Equal("Ka", menu.playerNameText!.text);
+    }
+
+    [Fact]
     public void Name_field_stores_every_keystroke()
     {
         OpenGarage();
