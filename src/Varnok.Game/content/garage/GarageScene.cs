@@ -268,6 +268,8 @@ public sealed class GarageScene : IContentModule
         PaintPresets(bodyPage, bodyPage.GetComponentInChildren<ar_colorPicker>(true)!, belowBody - 10);
         Picker(Sub(3, "WINDOWS"), Enums.Colors.Glass, "WINDOW TINT", "OPACITY", 0, 326f / 348f);
         var cd = Sub(4, "CALIPERS & RIMS");
+        // the colours being chosen are on the wheel: the camera goes to it as on the wheels page
+        cd.gameObject.GetComponent<MenuItemScript>()!.camera = Enums.Cameras.Wheel;
         float next = Picker(cd, Enums.Colors.Caliper, "BRAKE CALIPERS", "BRIGHTNESS", 0, 0.66f);
         Picker(cd, Enums.Colors.Disk, "RIMS", "BRIGHTNESS", next - 16, 0.66f);
         EngineShop(Sub(5, "ENGINE"));
