@@ -356,6 +356,10 @@ public sealed class GameSceneBuilder : IContentModule
         loader.bgImage = bg;
         loader.bgColor = new Color(1, 1, 1, 1);
         loader.loaderCircle = spinner.gameObject;
+        loader.connectionMessage = Label("ConnectionMessage", overlay, "CONNECTING TO THE ROOM SERVICE...", 36, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1200, 60)).gameObject;
+        loader.noInternetMessage = Label("NoInternetMessage", overlay, "NO INTERNET CONNECTION - BACK TO THE GARAGE", 36, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1200, 60), color: UITheme.bad).gameObject;
+        loader.connectionMessage.SetActive(false);
+        loader.noInternetMessage.SetActive(false);
         overlay.gameObject.SetActive(false);
         hud.loader = overlay.gameObject;
     }
