@@ -65,8 +65,12 @@ public class OnlineManager : RoomManager
         var room = client.CurrentRoom;
         if (room == null) return;
         Debug.Log($"joined room {room.Name} as #{client.LocalPlayer.ActorNumber} with {room.PlayerCount} player(s)");
-        if (room.PlayerCount == 2) lockForRace();
-        else GameMenuManager.instance?.waitingForPLayers?.SetActive(true);
+        if (room.PlayerCount == 2) { lockForRace(); info(""); }
+        else
+        {
+            GameMenuManager.instance?.waitingForPLayers?.SetActive(true);
+            info("In a room: waiting for another driver");
+        }
         OnlineSessionEvents.onlineJoinedRoom?.Invoke(room.PlayerCount);
     }
 
@@ -76,6 +80,7 @@ public class OnlineManager : RoomManager
         if (room == null) return;
         Debug.Log($"{other} entered the room");
         aloneFor = 0;
+        info("");
         lockForRace();
         OnlineSessionEvents.playerEntered?.Invoke(room.PlayerCount);
     }
@@ -116,6 +121,7 @@ public class OnlineManager : RoomManager
         var room = client.CurrentRoom;
         if (raceStarted || gaveUp || room == null || room.PlayerCount != 1 || !client.IsConnectedAndReady) return;
         aloneFor += dt;
+        showWait();
         if (aloneFor >= aloneTimeout)
         {
             gaveUp = true;
@@ -131,6 +137,19 @@ public class OnlineManager : RoomManager
         Debug.Log("alone in the room: looking for another waiting driver");
         client.LeaveRoom();
         client.JoinRandomRoom(maxRoomPlayers);
+    }
+
+    Varnok.Platform.UI.Text? waitText;
+
+    /// <summary>The waiting notice counts down to the moment the wait gives up.</summary>
+    void showWait()
+    {
+        var wait = GameMenuManager.instance?.waitingForPLayers;
+        if (wait == null) return;
+        waitText ??= wait.GetComponent<Varnok.Platform.UI.Text>();
+        if (waitText == null) return;
+        int left = (int)Math.Ceiling(aloneTimeout - aloneFor);
+        waitText.text = "WAITING FOR PLAYERS... " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     IEnumerator giveUp()

@@ -50,6 +50,7 @@ public static class OnlineRace
         GameScript.closeInputs();
         if (manager != null) manager.raceStarted = true;
         OnlineBet.commit();
+        RoomManager.infoLabel?.Invoke("");
         NativeController.trackEvent("online_race_start");
         g.Timer.SetActive(true);
     }

@@ -34,7 +34,7 @@ public abstract class RoomManager : Behaviour
 
     protected static void info(string text)
     {
-        Debug.Log(text);
+        if (text.Length > 0) Debug.Log(text);
         infoLabel?.Invoke(text);
     }
 

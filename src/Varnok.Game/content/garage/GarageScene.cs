@@ -549,7 +549,7 @@ public sealed class GarageScene : IContentModule
         var s = c.gameObject.AddComponent<ChooseOnlineScript>();
         var card = UIFactory.Panel("Card", body.transform, new Vector2(1500, 560), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
         UIFactory.Image("Glyph", card.transform, new Vector2(120), GarageIcons.Globe, accent).At(new Vector2(0.5f, 1), new Vector2(0, -30)).raycastTarget = false;
-        s.situationText = Label("SituationText", card.transform, "", 120, new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(1460, 240), bold: true);
+        s.situationText = Label("SituationText", card.transform, "", 120, new Vector2(0.5f, 1), new Vector2(0, -245), new Vector2(1400, 150), bold: true);
         s.situationText.horizontalOverflow = HorizontalWrapMode.Wrap;
         s.situationText.resizeTextForBestFit = true;
         s.situationText.resizeTextMaxSize = 220;

@@ -330,7 +330,12 @@ public sealed class GameSceneBuilder : IContentModule
         rp.mainText = Label("MainText", ready, "", 140, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 200));
         ready.gameObject.SetActive(false);
 
-        var winP = Label("OnlineWinPopup", root, "YOU WIN!", 90, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 140), color: UITheme.good);
+        var winP = FullScreen("OnlineWinPopup", root);
+        var wbox = UIFactory.Panel("WinBox", winP, new Vector2(800, 300));
+        Place(wbox.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label("Title", wbox.transform, "YOU WIN!", 68, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 90), color: UITheme.good);
+        Label("Prize", wbox.transform, "+" + OnlineBet.prize, 44, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(760, 60), color: new Color(1f, 0.82f, 0.25f));
+        Label("Sub", wbox.transform, "Back to the garage...", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(760, 40), color: UITheme.textDim);
         winP.gameObject.SetActive(false);
         game.winPopup = winP.gameObject;
 
