@@ -35,8 +35,14 @@ public class RemoteVehicle : VehicleBehaviour
         var values = new List<object?>(stream.Remaining);
         while (stream.Remaining > 0) values.Add(stream.ReceiveNext());
         bool arena = GameManager.Instance.gameType == Enums.GameType.Arena;
-        if (readState(values, arena, arena && isBot)) hasState = true;
+        if (!readState(values, arena, arena && isBot)) return;
+        hasState = true;
+        // the pose is as old as its trip: carry it on from when it was sent, not from when it came
+        updateTime -= messageAge(OnlineService.exists ? OnlineService.client.ServiceTime : info.SentServerTime, info.SentServerTime);
     }
+
+    /// <summary>How long ago a message was sent, by the service's clock; never negative, never more than the prediction cap.</summary>
+    public static float messageAge(double serviceNow, double sentAt) => (float)Math.Clamp(serviceNow - sentAt, 0, maxPrediction);
 
     public override void FixedUpdate()
     {
@@ -62,7 +68,12 @@ public class RemoteVehicle : VehicleBehaviour
         }
         car.position = Vector3.Lerp(car.position, target, k);
         car.rotation = Quaternion.Slerp(car.rotation, correctPlayerRot, k);
+        // the body carries the copy between pulls: at the owner's speed the pull only mends the drift
+        if (rigid != null && !rigid.isKinematic) rigid.velocity = followVelocity(rigid.velocity, currentVelocity, dt);
     }
+
+    /// <summary>The copy's body velocity eased towards the reported one by the same pull.</summary>
+    public static Vector3 followVelocity(Vector3 current, Vector3 reported, float dt) => Vector3.Lerp(current, reported, Math.Clamp(pull * dt, 0, 1));
 
     /// <summary>The race is decided: the copy stops where it is.</summary>
     public override void stopSync()
