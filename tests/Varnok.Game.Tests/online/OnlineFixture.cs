@@ -49,15 +49,26 @@ public abstract class OnlineFixture : IDisposable
     }
 
     /// <summary>Steps frames (the other players polled with them) until the condition holds, within a bound of wall time.</summary>
-    protected void until(Func<bool> condition, string what, double seconds = 10)
+    protected void until(Func<bool> condition, string what, double seconds = 10) => until(condition, () => what, seconds);
+
+    /// <summary>
+    /// Frames no faster than the wall clock, so that the game's timers (the lonely driver's looks elsewhere,
+    /// its give-up) run at the pace of the network they wait for. A test about those timers turns it off.
+    /// </summary>
+    protected bool paced = true;
+
+    protected void until(Func<bool> condition, Func<string> what, double seconds = 10)
     {
         var sw = Stopwatch.StartNew();
+        double stepped = 0;
         while (true)
         {
             foreach (var c in others) c.Poll();
             if (condition()) return;
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("timed out waiting for: " + what);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("timed out waiting for: " + what());
+            if (paced && sw.Elapsed.TotalSeconds < stepped) continue;
             host.Step();
+            stepped += host.frameTime;
         }
     }
 

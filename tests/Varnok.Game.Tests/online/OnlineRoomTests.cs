@@ -29,12 +29,14 @@ public sealed class OnlineRoomTests : OnlineFixture
         Assert.Equal(new[] { 1 }, joined);
 
         var second = other("second", "Online");
+        string diag = "";
         // the lonely driver looks elsewhere now and then: a join that meets that moment tries again
         until(() =>
         {
             if (!second.InRoom && second.State == ClientState.ConnectedToMaster) second.JoinRandomRoom(2);
+            diag = $"game {game.State} {game.CurrentRoom?.Name}/{game.CurrentRoom?.PlayerCount} second {second.State} {second.CurrentRoom?.Name}/{second.CurrentRoom?.PlayerCount} joined [{string.Join(",", joined)}] entered [{string.Join(",", entered)}]";
             return second.InRoom && game.CurrentRoom?.Name == second.CurrentRoom!.Name && (entered.Count > 0 || joined[^1] == 2);
-        }, "the second driver in the room");
+        }, () => "the second driver in the room: " + diag);
         // the first driver hears the second enter, or (having just looked elsewhere) joins the second's room as the second
         Assert.All(entered, n => Assert.Equal(2, n));
         Assert.All(joined.Take(joined.Count - 1), n => Assert.Equal(1, n));
@@ -72,6 +74,7 @@ public sealed class OnlineRoomTests : OnlineFixture
     [Fact]
     public void Alone_for_a_minute_the_bet_comes_back_and_the_driver_goes_to_the_garage()
     {
+        paced = false; // a minute of game time, as fast as the frames go
         SceneCatalog.Register("Garage", _ => new GameObject("GarageStandIn"));
         Assert.True(OnlineBet.take());
         Assert.Equal(75000 - OnlineBet.stake, PlayerModel.instance.money);
