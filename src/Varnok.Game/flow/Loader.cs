@@ -15,7 +15,7 @@ public class Loader : Behaviour
     /// <summary>Whether the device can reach the internet; the online service installs its own test.</summary>
     public static Func<bool> internetReachable = OnlineService.internetReachable;
 
-    static Loader() => Engine.OnReset += () => internetReachable = OnlineService.internetReachable;
+    internal static void ResetStatics() => internetReachable = OnlineService.internetReachable;
 
     public override void Awake()
     {

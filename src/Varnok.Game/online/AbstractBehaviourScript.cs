@@ -86,7 +86,7 @@ public abstract class AbstractBehaviourScript : Behaviour, INetworkObserved
     /// <summary>Refreshes the arena scoreboard (the arena installs it).</summary>
     public static Action? updateDashboard;
 
-    static AbstractBehaviourScript() => Engine.OnReset += () => updateDashboard = null;
+    internal static void ResetStatics() => updateDashboard = null;
 
     public void updateDashboardRPC()
     {

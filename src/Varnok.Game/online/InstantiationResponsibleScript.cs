@@ -17,7 +17,7 @@ public class InstantiationResponsibleScript : Behaviour
     public GameObject? spawnPlatform;
     public VehicleBehaviour? vehicle;
 
-    static InstantiationResponsibleScript() => Engine.OnReset += () => nexoView = null;
+    internal static void ResetStatics() => nexoView = null;
 
     public override void Awake()
     {

@@ -11,7 +11,7 @@ public class LocalVehicle : VehicleBehaviour
     /// <summary>The record of the car whose properties are published.</summary>
     public static CarDataHolder? car;
 
-    static LocalVehicle() => Engine.OnReset += () => car = null;
+    internal static new void ResetStatics() => car = null;
 
     public override void Start()
     {

@@ -9,7 +9,7 @@ public static class NetworkCarriers
 {
     static readonly Dictionary<string, Action<GameObject, NetworkView>> templates = new(StringComparer.Ordinal);
 
-    static NetworkCarriers() => Engine.OnReset += templates.Clear;
+    internal static void ResetStatics() => templates.Clear();
 
     /// <summary>Registers what a template's carrier gets (its component); a second registration replaces the first.</summary>
     public static void register(string template, Action<GameObject, NetworkView> build) => templates[template] = build;

@@ -15,7 +15,7 @@ public class OnlineManager : RoomManager
     public override byte maxRoomPlayers => maxRoomPlayersCount;
 
     public static OnlineManager? instance;
-    static OnlineManager() => Engine.OnReset += () => instance = null;
+    internal static new void ResetStatics() => instance = null;
 
     /// <summary>The start countdown ran (the stake is spent, a departure is a win).</summary>
     public bool raceStarted;

@@ -9,7 +9,6 @@ using Varnok.Net;
 public static class OnlineService
 {
     static RoomClient? _client;
-    static bool polling;
 
     /// <summary>Why the stored settings were not used, when they were not (shown in the log).</summary>
     public static string? settingsProblem { get; private set; }
@@ -17,20 +16,16 @@ public static class OnlineService
     /// <summary>Settings a test or tool gives instead of the profile's file.</summary>
     public static NetSettings? settingsOverride;
 
-    static OnlineService() => Engine.OnReset += shutdown;
+    /// <summary>A new engine run starts without a connection.</summary>
+    internal static void ResetStatics() => shutdown();
 
-    /// <summary>The process's client, created on first use and polled from then on.</summary>
+    /// <summary>The process's client, created on first use; the engine's network poll serves it every frame.</summary>
     public static RoomClient client
     {
         get
         {
             _client ??= new RoomClient();
-            if (!polling)
-            {
-                // network callbacks come before the frame's input and behaviours, as the engine's own systems do
-                Engine.AddSystem(FramePhase.EarlyUpdate, -300, poll, "room service");
-                polling = true;
-            }
+            Varnok.Platform.Services.NetworkPoll.Add(poll);
             return _client;
         }
     }
@@ -101,8 +96,7 @@ public static class OnlineService
     {
         var c = _client;
         _client = null;
-        if (polling) Engine.RemoveSystem(poll);
-        polling = false;
+        Varnok.Platform.Services.NetworkPoll.Remove(poll);
         if (c != null)
         {
             try { c.Disconnect(); c.Poll(); } catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException) { }

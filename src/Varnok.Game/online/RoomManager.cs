@@ -30,7 +30,7 @@ public abstract class RoomManager : Behaviour
     /// <summary>One line of connection news for the player (and the log).</summary>
     public static Action<string>? infoLabel;
 
-    static RoomManager() => Engine.OnReset += () => infoLabel = null;
+    internal static void ResetStatics() => infoLabel = null;
 
     protected static void info(string text)
     {

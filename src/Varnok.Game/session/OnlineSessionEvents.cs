@@ -18,12 +18,12 @@ public static class OnlineSessionEvents
     /// <summary>Connects the arena (installed by its room manager).</summary>
     public static Action? connectArena;
 
-    static OnlineSessionEvents() => Engine.OnReset += () =>
+    internal static void ResetStatics()
     {
         onlineJoinedRoom = arenaJoinedRoom = playerEntered = null;
         connectOnline = connectArena = null;
         finishWinLose = null;
-    };
+    }
 
     public static int subscriberCount(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 }
