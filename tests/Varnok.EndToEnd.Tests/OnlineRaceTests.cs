@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace Varnok.EndToEnd.Tests;
 
@@ -26,15 +25,7 @@ public sealed class OnlineRaceTests : IDisposable
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    static long? Pref(string db, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() is { } v ? Convert.ToInt64(v) : null;
-    }
+    static long? Pref(string db, string key) => SavedPrefs.Int(db, key);
 
     static void Capture(Process p, StringBuilder into)
     {

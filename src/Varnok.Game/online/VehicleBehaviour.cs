@@ -249,26 +249,14 @@ public abstract class VehicleBehaviour : AbstractBehaviourScript
             return true;
         }
 
-        public bool i(ref int x)
-        {
-            var o = next(out bool ok);
-            if (!ok || o is not int n) return false;
-            x = n;
-            return true;
-        }
+        public bool i(ref int x) => take(ref x);
+        public bool b(ref bool x) => take(ref x);
+        public bool s(ref string x) => take(ref x);
 
-        public bool b(ref bool x)
+        bool take<T>(ref T x)
         {
             var o = next(out bool ok);
-            if (!ok || o is not bool n) return false;
-            x = n;
-            return true;
-        }
-
-        public bool s(ref string x)
-        {
-            var o = next(out bool ok);
-            if (!ok || o is not string n) return false;
+            if (!ok || o is not T n) return false;
             x = n;
             return true;
         }
