@@ -89,7 +89,17 @@ public class OnlineManager : RoomManager
     {
         if (client.InRoom) LocalVehicle.deleteCarRepairPosition();
         Debug.Log($"{other} left the room");
-        if (!raceStarted) return; // back to waiting: the stake is still held
+        if (!raceStarted)
+        {
+            // back to waiting, the stake still held: the room opens again and the car may move
+            if (GameManager.Instance.gameScript is GameScript g) g.startGameStatus = false;
+            if (client.CurrentRoom is { } room) room.IsOpen = true;
+            GameScript.openInputs();
+            GameMenuManager.instance?.controls?.SetActive(true);
+            GameMenuManager.instance?.waitingForPLayers?.SetActive(true);
+            info("The other driver left: waiting for another one");
+            return;
+        }
         var game = GameManager.Instance.gameScript as GameScript;
         if (game?.losePopup != null && game.losePopup.activeSelf) return;
         game?.showWinPopup(client.CurrentRoom?.PlayerCount ?? 1);

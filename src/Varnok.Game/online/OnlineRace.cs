@@ -18,6 +18,8 @@ public static class OnlineRace
         while (!game.startGameStatus) yield return null;
         GameScript.closeInputs();
         yield return new WaitForSeconds(startDelay);
+        // the other driver may have gone again in the meantime
+        if (!game.startGameStatus || (OnlineService.client.CurrentRoom?.PlayerCount ?? 0) < OnlineManager.maxRoomPlayersCount) yield break;
         Debug.Log("race: both cars are in, starting the countdown");
         game.startTimer?.Invoke(playerCount);
     }
