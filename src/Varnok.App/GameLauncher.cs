@@ -126,12 +126,14 @@ public static class GameLauncher
         int code;
         if (o.headless)
         {
-            code = FrameRunner.Run(() => clock.Advance(1.0 / 60.0), o.frames);
+            using var pace = o.realtime ? new RealTimePacer(1.0 / 60.0) : null;
+            code = FrameRunner.Run(() => { pace?.WaitForNextFrame(); clock.Advance(1.0 / 60.0); }, o.frames);
         }
         else
         {
             code = new WindowHost(new WindowOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, uncapped = o.uncapped, pacedClock = o.paced ? clock : null }).Run(o.frames);
         }
+        OnlineService.shutdown();
         if (code == 0 && Debug.exceptionCount > exceptionsBefore)
         {
             Debug.LogError($"{Debug.exceptionCount - exceptionsBefore} exception(s) were logged during the run");

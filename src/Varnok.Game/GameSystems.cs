@@ -39,6 +39,14 @@ public static class GameSystems
         EngineSystem.State("slide show", UISlideShow.ResetStatics),
         EngineSystem.State("additive scenes", AdditiveSceneManager.ResetStatics),
         EngineSystem.State("game mode choice", ChooseGameModeScript.ResetStatics),
+        // online
+        EngineSystem.State("room service", OnlineService.ResetStatics),
+        EngineSystem.State("room manager", RoomManager.ResetStatics),
+        EngineSystem.State("online manager", OnlineManager.ResetStatics),
+        EngineSystem.State("network carriers", NetworkCarriers.ResetStatics),
+        EngineSystem.State("networked cars", AbstractBehaviourScript.ResetStatics),
+        EngineSystem.State("local vehicle", LocalVehicle.ResetStatics),
+        EngineSystem.State("player carrier", InstantiationResponsibleScript.ResetStatics),
         // services
         EngineSystem.State("ads controller", AdsController.ResetStatics),
         EngineSystem.State("play services", PlayServiceUtilScript.ResetStatics),

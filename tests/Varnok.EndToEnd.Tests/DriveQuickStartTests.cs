@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 
 namespace Varnok.EndToEnd.Tests;
 
@@ -12,15 +11,7 @@ public sealed class DriveQuickStartTests : IDisposable
         try { Directory.Delete(profile, true); } catch (IOException) { }
     }
 
-    static long? Pref(string db, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() is { } v ? Convert.ToInt64(v) : null;
-    }
+    static long? Pref(string db, string key) => SavedPrefs.Int(db, key);
 
     [Fact]
     public void The_autopilot_wins_the_first_level_and_the_profile_keeps_its_stars_and_money()

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Varnok.Testing;
 using Xunit.Sdk;
 
@@ -26,15 +25,7 @@ public sealed class GarageTourTests : IDisposable
         try { Directory.Delete(profile, true); } catch (IOException) { }
     }
 
-    static object? Pref(string db, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar();
-    }
+    static object? Pref(string db, string key) => SavedPrefs.Get(db, key);
 
     [WindowedFact]
     public void A_fresh_player_buys_paints_and_fits_the_Camaro_and_wins_its_first_mission()

@@ -13,9 +13,9 @@ public class Loader : Behaviour
     public List<Sprite> sprites = new();
 
     /// <summary>Whether the device can reach the internet; the online service installs its own test.</summary>
-    public static Func<bool> internetReachable = () => true;
+    public static Func<bool> internetReachable = OnlineService.internetReachable;
 
-    internal static void ResetStatics() => internetReachable = () => true;
+    internal static void ResetStatics() => internetReachable = OnlineService.internetReachable;
 
     public override void Awake()
     {

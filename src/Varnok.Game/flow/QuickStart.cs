@@ -31,8 +31,16 @@ public static class QuickStart
                 LevelsManagerScript.currentLevelID = id;
                 profile.savedPositionSceneName = map ?? levels.getCurrentLevel().scene;
                 break;
+            case "Online":
+                gm.gameType = Enums.GameType.Online;
+                GameManager.isTraffic = false;
+                profile.SelectedCar = car;
+                profile.savedPositionSceneName = OnlineMap.Name;
+                // the race is bet on as from the garage's page
+                if (!OnlineBet.take()) return (null, $"the online race wants a stake of {OnlineBet.stake}; the profile holds {profile.money}");
+                break;
             default:
-                return (null, "--drive wants Local or Levels");
+                return (null, "--drive wants Local, Levels or Online");
         }
         return (GameSceneBuilder.Name, null);
     }

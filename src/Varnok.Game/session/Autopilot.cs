@@ -291,6 +291,8 @@ public class Autopilot : Behaviour
     /// </summary>
     public Vector3 goalPoint()
     {
+        // the online race runs to its finish gate
+        if (GameManager.Instance.gameType == Enums.GameType.Online && FindObjectOfType<OnlineFinish>() is { } line) return line.transform.position;
         var levels = LevelsManagerScript.instance;
         var g = levels.goalPosition;
         var open = FindObjectsOfType<CheckpointScript>().Where(c => !c.passed && c.gameObject.activeInHierarchy).ToList();

@@ -29,7 +29,7 @@ public class GameManager
     /// <summary>The driving scene's map loader while a driving scene is alive.</summary>
     public AdditiveSceneManager? additiveSceneManager;
     /// <summary>The local player's networked car in online modes (none otherwise).</summary>
-    public GameObject? playerRefference;
+    public LocalVehicle? playerRefference;
     /// <summary>The record of the car being built or driven.</summary>
     public CarDataHolder? carDataHolder;
     /// <summary>The controller of the player's current car.</summary>

@@ -266,6 +266,11 @@ public class GameMenuManager : Behaviour
             case Enums.GameType.Traffic:
                 Time.timeScale = pause ? 0 : 1;
                 break;
+            case Enums.GameType.Online:
+                // the other driver's game goes on: a pause that stopped this one would only lose the race
+                Time.timeScale = 1;
+                uiPanel?.SetActive(!pause);
+                break;
             default:
                 Time.timeScale = pause ? 0 : gm.isShowingContracts ? 0 : 1;
                 uiPanel?.SetActive(!pause);

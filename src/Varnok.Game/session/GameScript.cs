@@ -152,11 +152,11 @@ public class GameScript : Behaviour, IGameScript
         return car;
     }
 
-    public static void removeModeComponents(GameObject car)
+    public static void removeModeComponents(GameObject car, bool keepArena = false)
     {
         var damage = car.GetComponent<DamageCollisionScript>();
         if (damage != null) Destroy(damage);
-        var arena = car.GetComponent("ArenaPlayerScript");
+        var arena = keepArena ? null : car.GetComponent("ArenaPlayerScript");
         if (arena != null) Destroy(arena);
     }
 
@@ -211,21 +211,34 @@ public class GameScript : Behaviour, IGameScript
         }
     }
 
-    /// <summary>Waits for the map and runs the online start when it is there.</summary>
+    /// <summary>Waits for the map and its start positions (in the arena also its spawn platforms), then runs the online start.</summary>
     public IEnumerator wait(Action then)
     {
         yield return waitForMap();
+        StartPosition? starts;
+        while ((starts = FindObjectOfType<StartPosition>()) == null) yield return null;
+        startPositionArray = new List<Transform>(starts.startPositions);
+        if (GameManager.Instance.gameType == Enums.GameType.Arena)
+        {
+            PlayerSpawnPlatforms? platforms;
+            while ((platforms = FindObjectOfType<PlayerSpawnPlatforms>()) == null) yield return null;
+            spawnPlaforms = new List<GameObject>(platforms.spawnPlatforms);
+        }
         then();
     }
 
-    // ---- online hooks (completed with the online race and the arena) ----
+    /// <summary>The arena platform of an actor; none for actor numbers past the list (players who came after others left).</summary>
+    public GameObject? getSpawnPlatform(int ownerActorNr) =>
+        ownerActorNr >= 1 && ownerActorNr <= spawnPlaforms.Count ? spawnPlaforms[ownerActorNr - 1] : null;
 
-    public virtual void setCustomProperties() { }
-    public virtual void spawnNexoCard() { }
-    public virtual void checkGameStartStatus() { }
-    public virtual void putVehiclesInStartPos() { }
-    public virtual void showWinPopup(int playerCount) { }
-    public virtual void showLosePopup() { }
+    // ---- online hooks (their bodies live with the online modes) ----
+
+    public virtual void setCustomProperties(int playerCount) => RoomSetup.setCustomProperties(playerCount);
+    public virtual void spawnNexoCard(int startPositionIndex) => RoomSetup.spawnNexoCard(this, startPositionIndex);
+    public virtual void checkGameStartStatus(int playerCount) => StartCoroutine(OnlineRace.checkGameStartStatus(this, playerCount));
+    public virtual void putVehiclesInStartPos(int playerCount) => OnlineRace.putVehiclesInStartPos(this, playerCount);
+    public virtual void showWinPopup(int playerCount) => OnlineRace.showWinPopup(this, playerCount);
+    public virtual void showLosePopup() => OnlineRace.showLosePopup(this);
 
     public void onHealthChanged(float value)
     {

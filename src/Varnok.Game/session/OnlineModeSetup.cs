@@ -1,6 +1,8 @@
 /// <summary>The two-player online race: joins a room once the map is there, places the cars as players enter, and hears the finish.</summary>
 public sealed class OnlineModeSetup : GameModeSetup
 {
+    public OnlineManager? manager;
+
     public override void setup()
     {
         game.destroyPursuitScreens();
@@ -8,15 +10,19 @@ public sealed class OnlineModeSetup : GameModeSetup
         if (GameMenuManager.instance?.waitingForPLayers != null) GameMenuManager.instance.waitingForPLayers.SetActive(false);
         GameManager.Instance.gameFinished = false;
         game.destroyLevelScreens();
+        manager = new GameObject("OnlineManager").AddComponent<OnlineManager>();
+        OnlineHud.install();
         game.StartCoroutine(game.wait(() =>
         {
             OnlineSessionEvents.onlineJoinedRoom += game.setCustomProperties;
             OnlineSessionEvents.onlineJoinedRoom += game.spawnNexoCard;
+            OnlineFinish.attachToMap();
             OnlineSessionEvents.connectOnline?.Invoke();
         }));
         OnlineSessionEvents.playerEntered += game.checkGameStartStatus;
         OnlineSessionEvents.playerEntered += game.putVehiclesInStartPos;
         OnlineSessionEvents.finishWinLose += game.showWinPopup;
+        GameMenuManager.garageHooks += RoomManager.Disconnect;
     }
 
     public override void teardown()
@@ -26,6 +32,8 @@ public sealed class OnlineModeSetup : GameModeSetup
         OnlineSessionEvents.playerEntered -= game.checkGameStartStatus;
         OnlineSessionEvents.playerEntered -= game.putVehiclesInStartPos;
         OnlineSessionEvents.finishWinLose -= game.showWinPopup;
+        GameMenuManager.garageHooks -= RoomManager.Disconnect;
+        RoomManager.infoLabel = null;
         game.startTimer = null;
     }
 }

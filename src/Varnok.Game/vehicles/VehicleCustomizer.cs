@@ -19,6 +19,11 @@ public class VehicleCustomizer : Behaviour
     public bool alreadyInitialized;
     public Quaternion[] wheelRotationArray = new Quaternion[4];
     public string thisCarName = "";
+    /// <summary>Another player's car: built from this device's record of the car but never made the player's current car.</summary>
+    public bool remoteCopy;
+    CarDataHolder? ownRecord;
+    /// <summary>Rim and tyre models to fit instead of the stored ones (another player's choice).</summary>
+    public string? diskPathOverride, tyrePathOverride;
 
     /// <summary>The car the garage customises now (the one built last in this scene).</summary>
     public static VehicleCustomizer? current;
@@ -63,7 +68,7 @@ public class VehicleCustomizer : Behaviour
         if (bodyColorRenderer?.material != null) bodyColorMaterial = bodyColorRenderer.material = new Material(bodyColorRenderer.material);
         if (windowGlassRenderer?.material != null) windowGlassMaterial = windowGlassRenderer.material = new Material(windowGlassRenderer.material);
         qarv_CarController ??= GetComponent<CarController>();
-        if (qarv_CarController != null) GameManager.Instance.qarv_CarController = qarv_CarController;
+        if (qarv_CarController != null && !remoteCopy) GameManager.Instance.qarv_CarController = qarv_CarController;
         for (int i = 0; i < 4; i++)
             if (wheelColliders[i] == null && i < CarBuilder.wheelNames.Length)
                 wheelColliders[i] = transform.Find(CarBuilder.wheelNames[i])?.gameObject.GetComponent<WheelCollider>();
@@ -75,13 +80,15 @@ public class VehicleCustomizer : Behaviour
         alreadyInitialized = true;
         thisCarName = gameObject.name.Replace("(Clone)", "");
         MainMenuManager.Instance.TryGetCar(thisCarName, out var record);
-        GameManager.Instance.carDataHolder = record;
+        ownRecord = record;
+        // the HUD, lights, recovery and defence read the current record: a copy of another's car must not take it
+        if (!remoteCopy) GameManager.Instance.carDataHolder = record;
         setupVehicleBody();
         setupVehicleWheels();
         setupVehicleColors();
     }
 
-    static CarDataHolder? data => GameManager.Instance.carDataHolder;
+    CarDataHolder? data => remoteCopy ? ownRecord : GameManager.Instance.carDataHolder;
 
     public virtual void setupVehicleBody()
     {
@@ -110,7 +117,7 @@ public class VehicleCustomizer : Behaviour
     {
         var d = data;
         if (d == null) return;
-        string disk = d.getSelectedCarDiskPath(), tyre = d.getSelectedCarTyrePath();
+        string disk = diskPathOverride ?? d.getSelectedCarDiskPath(), tyre = tyrePathOverride ?? d.getSelectedCarTyrePath();
         qarv_Customizations();
         float t = d.getWheelThickness, x = d.getWheelPosDepenceOfThickness, r = d.getWheelRootSize;
         if (string.IsNullOrEmpty(disk)) return;
@@ -163,8 +170,9 @@ public class VehicleCustomizer : Behaviour
     {
         if (bodyColorMaterial != null) bodyColorMaterial.color = bodyColor;
         if (windowGlassMaterial != null) windowGlassMaterial.color = glassColor;
-        qarv_CarController?.SetFrontSuspensionsDistances(frontHight);
-        qarv_CarController?.SetRearSuspensionsDistances(rearHight);
+        // no stored height (0) means the model's own travel, as on the owner's side
+        if (frontHight > 0) qarv_CarController?.SetFrontSuspensionsDistances(frontHight);
+        if (rearHight > 0) qarv_CarController?.SetRearSuspensionsDistances(rearHight);
         for (int i = 0; i < currentDisks.Length; i++)
         {
             var mr = currentDisks[i]?.GetComponentInChildren<MeshRenderer>();

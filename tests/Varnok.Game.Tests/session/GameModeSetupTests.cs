@@ -14,9 +14,20 @@ public sealed class GameModeSetupTests : IDisposable
         PlayerPrefs.Use(new MemoryPrefsBackend());
         SceneCatalog.Register(GameSceneBuilder.Name, GameSceneBuilder.Build);
         SceneCatalog.Register(PracticeGround.Name, PracticeGround.Build);
+        server.Start();
+        OnlineService.settingsOverride = new Varnok.Net.NetSettings { Address = "127.0.0.1", Port = server.Port };
     }
 
-    public void Dispose() => host.Dispose();
+    // the race connects once its map is there: to a server of this test's own, never a shared port
+    readonly Varnok.Net.RoomServer server = new(new Varnok.Net.RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 });
+
+    public void Dispose()
+    {
+        OnlineService.shutdown();
+        OnlineService.settingsOverride = null;
+        server.Stop();
+        host.Dispose();
+    }
 
     static GameManager gm => GameManager.Instance;
 
@@ -53,6 +64,12 @@ public sealed class GameModeSetupTests : IDisposable
             SceneManager.LoadScene(GameSceneBuilder.Name);
             // the room subscriptions wait for the map
             Assert.True(host.StepUntil(() => gm.additiveSceneManager?.canStart == true, 3000), "the map never loaded");
+            // the online modes also wait for the map's start positions (and the arena for its platforms)
+            if (type is Enums.GameType.Online or Enums.GameType.Arena)
+            {
+                new GameObject("StartPositions").AddComponent<StartPosition>().startPositions.Add(new GameObject("Start 1").transform);
+                new GameObject("Platforms").AddComponent<PlayerSpawnPlatforms>();
+            }
             host.Step(3);
             var game = (GameScript)gm.gameScript!;
             Assert.IsType(setup, game.mode);

@@ -84,6 +84,7 @@ public sealed class GarageScene : IContentModule
         BuildLevelPage(m);
         BuildMapCarousel(m);
         BuildTrafficPage(m);
+        BuildOnlinePage(m);
         BuildUpcomingPages(m);
         BuildSettings(m);
         BuildNamePopup(m);
@@ -567,7 +568,27 @@ public sealed class GarageScene : IContentModule
         m.chooseTrafficMenu = t;
     }
 
-    /// <summary>The online and pursuit pages: their own screens fill them; until then each says what is coming and leads back.</summary>
+    /// <summary>The online race's page: the bet, or a video for the stake when the balance is short.</summary>
+    static void BuildOnlinePage(MainMenuManager m)
+    {
+        var (c, body) = Page("chooseOnline", "ONLINE RACE", "BackScene", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
+        var s = c.gameObject.AddComponent<ChooseOnlineScript>();
+        var card = UIFactory.Panel("Card", body.transform, new Vector2(1500, 560), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+        UIFactory.Image("Glyph", card.transform, new Vector2(120), GarageIcons.Globe, accent).At(new Vector2(0.5f, 1), new Vector2(0, -30)).raycastTarget = false;
+        s.situationText = Label("SituationText", card.transform, "", 120, new Vector2(0.5f, 1), new Vector2(0, -245), new Vector2(1400, 150), bold: true);
+        s.situationText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        s.situationText.resizeTextForBestFit = true;
+        s.situationText.resizeTextMaxSize = 220;
+        s.situationText.resizeTextMinSize = 40;
+        var stake = Label("Stake", card.transform, "STAKE " + OnlineBet.stake + "  -  THE WINNER TAKES " + OnlineBet.prize, 30, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1400, 44), color: gold, bold: true);
+        stake.raycastTarget = false;
+        s.payMoney = Tap("PayMoney", card.transform, "BET " + OnlineBet.stake, new Vector2(460, 96), accent, 36).At(new Vector2(0.5f, 0), new Vector2(0, 60));
+        s.watchAdd = Tap("WatchAdd", card.transform, "WATCH A VIDEO", new Vector2(460, 96), UITheme.button, 36).At(new Vector2(0.5f, 0), new Vector2(0, 60));
+        s.watchAdd.gameObject.SetActive(false);
+        m.chooseOnline = c.gameObject;
+    }
+
+    /// <summary>The pursuit pages: their own screens fill them; until then each says what is coming and leads back.</summary>
     static void BuildUpcomingPages(MainMenuManager m)
     {
         GameObject Upcoming(string name, string title, string back, Sprite icon, string headline, string info)
@@ -582,7 +603,6 @@ public sealed class GarageScene : IContentModule
             return c.gameObject;
         }
         m.chooseArena = Upcoming("chooseArena", "ARENA", "ArenaBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Six cars and a bot in a ring: ram the others, the last car standing wins.");
-        m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", GarageIcons.Globe, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
         m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", GarageIcons.Siren, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
         m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Your best runs for this car, per difficulty.");
     }

@@ -346,7 +346,12 @@ public sealed class GameSceneBuilder : IContentModule
         rp.mainText = Label("MainText", ready, "", 140, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 200));
         ready.gameObject.SetActive(false);
 
-        var winP = Label("OnlineWinPopup", root, "YOU WIN!", 90, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 140), color: UITheme.good);
+        var winP = FullScreen("OnlineWinPopup", root);
+        var wbox = UIFactory.Panel("WinBox", winP, new Vector2(800, 300));
+        Place(wbox.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label("Title", wbox.transform, "YOU WIN!", 68, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 90), color: UITheme.good);
+        Label("Prize", wbox.transform, "+" + OnlineBet.prize, 44, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(760, 60), color: new Color(1f, 0.82f, 0.25f));
+        Label("Sub", wbox.transform, "Back to the garage...", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(760, 40), color: UITheme.textDim);
         winP.gameObject.SetActive(false);
         game.winPopup = winP.gameObject;
 
@@ -372,6 +377,10 @@ public sealed class GameSceneBuilder : IContentModule
         loader.bgImage = bg;
         loader.bgColor = new Color(1, 1, 1, 1);
         loader.loaderCircle = spinner.gameObject;
+        loader.connectionMessage = Label("ConnectionMessage", overlay, "CONNECTING TO THE ROOM SERVICE...", 36, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1200, 60)).gameObject;
+        loader.noInternetMessage = Label("NoInternetMessage", overlay, "NO INTERNET CONNECTION - BACK TO THE GARAGE", 36, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(1200, 60), color: UITheme.bad).gameObject;
+        loader.connectionMessage.SetActive(false);
+        loader.noInternetMessage.SetActive(false);
         overlay.gameObject.SetActive(false);
         hud.loader = overlay.gameObject;
     }
