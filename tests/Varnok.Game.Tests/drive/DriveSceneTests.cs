@@ -130,7 +130,7 @@ public sealed class DriveSceneTests : DrivingSceneFixture
         StartLevel("Dodge Challenger", 0);
         host.StepSeconds(1);
         Assert.Equal(LevelType.Checkpoints, levels.getCurrentLevelType());
-        var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
+        var wp = EngineObject.FindObjectOfType<global::WaypointerScript>()!;
         Assert.False(wp.transform.GetChild(0).gameObject.activeInHierarchy);
     }
 
@@ -140,7 +140,7 @@ public sealed class DriveSceneTests : DrivingSceneFixture
         StartLevel("Dodge Challenger", 1);
         host.StepSeconds(1);
         Assert.Equal(LevelType.RandomCheckpoint, levels.getCurrentLevelType());
-        var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
+        var wp = EngineObject.FindObjectOfType<global::WaypointerScript>()!;
         var cam = Varnok.Platform.Rendering.Camera.main!.transform;
         Assert.True(wp.cameraTransform == cam, $"camera {wp.cameraTransform?.name} type {wp.currentLevelType} arrow {wp.arrow?.name} parent {wp.transform.parent?.name} game {gm.gameType}");
         Assert.True(wp.arrow!.gameObject.activeInHierarchy);
