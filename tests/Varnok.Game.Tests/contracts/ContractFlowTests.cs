@@ -148,6 +148,11 @@ public sealed class ContractFlowTests(Xunit.Abstractions.ITestOutputHelper outpu
         Assert.Equal(0f, Time.timeScale);
         Press("ContractFailedClose");
         Assert.False(view.contractFailedPage.activeSelf);
+        // the car still stands where it took the contract: that position, open again, offers what is left
+        Assert.True(pageOpen);
+        Assert.Same(from, data.enteredPosition);
+        Assert.Equal(from.contracts.Length - 1, view.items.Count(i => i.gameObject.activeSelf));
+        Press("ContractsClose");
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(5000 - c.cost, PlayerModel.instance.money);
     }
