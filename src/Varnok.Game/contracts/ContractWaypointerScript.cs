@@ -52,12 +52,27 @@ public class WaypointerScript : Behaviour
     /// <summary>How far to turn this frame: half the way per 60th of a second, compounded over the frame's time.</summary>
     public static float blend(float dt) => 1f - MathF.Pow(1f - blendPerTick, MathF.Max(0f, dt) * 60f);
 
+    /// <summary>
+    /// The flat arrow's up: turned about its pointing direction toward the lens it hangs in front of, so its
+    /// face, not its edge, is seen whichever way it points.
+    /// </summary>
+    Vector3 faceUp(Vector3 forward)
+    {
+        var lens = thisTransform!.parent;
+        if (lens == null) return Vector3.UnitY;
+        var view = thisTransform.position - lens.position;
+        var side = Vector3.Cross(forward, view);
+        if (side.LengthSquared() < 1e-6f) return Vector3.UnitY;
+        var up = Vector3.Normalize(Vector3.Cross(side, forward));
+        return Vector3.Dot(up, view) > 0 ? -up : up;
+    }
+
     void aim(float t)
     {
         if (wayPointerData == null || thisTransform == null) return;
         var dir = wayPointerData.target - thisTransform.position;
         if (dir.LengthSquared() < 1e-6f) return;
-        var look = Quat.LookRotation(Vector3.Normalize(dir));
+        var look = Quat.LookRotation(Vector3.Normalize(dir), faceUp(Vector3.Normalize(dir)));
         thisTransform.rotation = Quat.Slerp(thisTransform.rotation, look, t);
     }
 }

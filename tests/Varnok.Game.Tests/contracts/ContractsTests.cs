@@ -4,7 +4,6 @@ using Varnok.Platform;
 using Varnok.Platform.Host;
 using Varnok.Platform.Physics;
 using Varnok.Platform.Vehicles;
-using Varnok.Game.Tests.Drive;
 
 namespace Varnok.Game.Tests.Contracts;
 

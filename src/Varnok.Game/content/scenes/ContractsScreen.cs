@@ -94,7 +94,7 @@ public static class ContractsScreen
         holder.transform.localPosition = arrowPosition;
         var arrow = new GameObject("Arrow", holder.transform);
         arrow.transform.localScale = new Vector3(1.4f, 1.4f, 1.4f);
-        arrow.transform.localRotation = Quat.Euler(-40f, 0f, 0f);
+        // the script turns the arrow's face to the lens itself
         var m = Material.Lit(ContractPositionsBuilder.Glow, 0.3f, 0.5f);
         m.emission = new Color(0.15f, 0.75f, 0.35f);
         m.fog = false;
