@@ -40,7 +40,8 @@ public class ContractsViewUIScript : Behaviour
 
     public override void OnDestroy()
     {
-        if (holdingTime) restoreTime();
+        // left for the garage (or a restart) from under a page: the sound it paused comes back
+        if (holdingTime) { restoreTime(); resumeAudio(); }
         contractsData?.leaveMap(this);
         GameManager.Instance.isShowingContracts = false;
     }

@@ -206,6 +206,24 @@ public sealed class ContractFlowTests(Xunit.Abstractions.ITestOutputHelper outpu
         Assert.Equal(0.2f, Time.timeScale);
     }
 
+    [Fact]
+    public void A_long_list_shows_as_many_offers_as_there_are_lines_and_leaving_the_drive_brings_the_sound_back()
+    {
+        StartFreeRide();
+        var p = position(6);
+        var dest = position(7);
+        p.contracts = Enumerable.Range(0, view.items.Length + 2).Select(i => new Contract { cost = i, reward = 100 + i, destination = dest }).ToArray();
+        Enter(p, () => pageOpen);
+        Assert.All(view.items, i => Assert.True(i.gameObject.activeSelf));
+        Assert.Equal(Enumerable.Range(0, view.items.Length).Select(i => $"{i} / {100 + i}"), view.items.Select(i => i.costRewardText!.text));
+        Assert.True(AudioListener.pause);
+        GameMenuManager.instance!.Garage();
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().name == "Garage" || data.viewUIScript == null, 600));
+        Assert.False(AudioListener.pause);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(gm.isShowingContracts);
+    }
+
     [Theory]
     [InlineData("Local", "Pagani Huayra")]
     [InlineData("Levels", "Dodge Challenger")]
