@@ -1,9 +1,6 @@
-using System.Numerics;
 using Varnok.Contracts;
 using Varnok.Platform;
 using Varnok.Platform.Host;
-using Varnok.Platform.Physics;
-using Varnok.Platform.Vehicles;
 
 namespace Varnok.Game.Tests.Contracts;
 

@@ -3,7 +3,6 @@ using Varnok.Contracts;
 using Varnok.Platform;
 using Varnok.Platform.Host;
 using Varnok.Platform.Physics;
-using Varnok.Platform.Vehicles;
 
 namespace Varnok.Game.Tests.Contracts;
 

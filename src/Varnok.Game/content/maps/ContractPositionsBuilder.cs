@@ -18,7 +18,7 @@ public static class ContractPositionsBuilder
         var net = k.BuildRoadNetwork();
         var ring = new MeshBuilder().AddDisk(Vector3.Zero, ZoneRadius, Vector3.UnitY, 64, ZoneRadius - 0.45f).ToMesh(name: "Contract ring");
         var halo = new MeshBuilder().AddDisk(Vector3.Zero, ZoneRadius - 0.45f, Vector3.UnitY, 64).ToMesh(name: "Contract halo");
-        var beam = Beam(ZoneRadius - 0.2f, 7f, 48);
+        var beam = Shapes.Beam(ZoneRadius - 0.2f, ZoneRadius - 0.2f, 7f, 48);
         var ringMat = GlowMaterial("Contract ring", Glow, BlendMode.Opaque);
         var haloMat = GlowMaterial("Contract halo", new Color(Glow.r, Glow.g, Glow.b, 0.18f), BlendMode.Additive);
         var beamMat = GlowMaterial("Contract beam", new Color(Glow.r, Glow.g, Glow.b, 0.3f), BlendMode.Additive);
@@ -93,27 +93,5 @@ public static class ContractPositionsBuilder
         var go = new GameObject(name, parent);
         go.transform.localPosition = new Vector3(0, lift, 0);
         MeshRenderer.Attach(go, mesh, m).castShadows = false;
-    }
-
-    /// <summary>An open tube whose light fades out towards the top.</summary>
-    static Mesh Beam(float radius, float height, int segments)
-    {
-        var mb = new MeshBuilder();
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            mb.color = Color.white;
-            mb.AddVertex(dir * radius, dir, new Vector2((float)i / segments, 0));
-            mb.color = new Color(1, 1, 1, 0);
-            mb.AddVertex(dir * radius + Vector3.UnitY * height, dir, new Vector2((float)i / segments, 1));
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int a = i * 2;
-            mb.AddTriangle(a, a + 2, a + 3);
-            mb.AddTriangle(a, a + 3, a + 1);
-        }
-        return mb.ToMesh(name: "Contract beam");
     }
 }
