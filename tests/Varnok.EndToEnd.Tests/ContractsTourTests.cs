@@ -30,12 +30,13 @@ public sealed class ContractsTourTests : IDisposable
 
     static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
+    // about 150 s of game time at one frame step per drawn frame: minutes on an idle machine, many more on a busy one
     [WindowedFact]
     public void A_contract_delivered_by_the_autopilot_pays_by_the_formula_and_one_run_out_fails_without_refund()
     {
         var shots = Environment.GetEnvironmentVariable("VARNOK_TOUR_SHOTS") is { Length: > 0 } s ? Directory.CreateDirectory(s).FullName : profile;
         var script = Path.Combine(AppContext.BaseDirectory, "ContractsTour.txt");
-        var r = VarnokDrive.Run(TimeSpan.FromMinutes(12), shots, true,
+        var r = VarnokDrive.Run(TimeSpan.FromMinutes(30), shots, true,
             "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
         Assert.True(r.exitCode == 0, r.Describe());
 
