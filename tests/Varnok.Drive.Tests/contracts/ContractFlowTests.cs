@@ -282,7 +282,7 @@ public sealed class ContractFlowTests(Xunit.Abstractions.ITestOutputHelper outpu
         ContractsContent.putOn(car.transform, p.transform, 0);
         host.Step(2);
         var script = Varnok.Platform.Host.ScriptRunner.Parse("autopilot on\n");
-        script.Install();
+        script.Start();
         double start = ContractsDataScript.now;
         bool done = host.StepUntil(() => view.contractFinishedPage!.activeSelf || view.contractFailedPage!.activeSelf, 60 * (c.duration + 10));
         Assert.True(done && view.contractFinishedPage!.activeSelf,
