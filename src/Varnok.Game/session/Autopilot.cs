@@ -5,7 +5,7 @@ using Varnok.Platform.Vehicles;
 /// A testers' aid: the scripting command "autopilot on|off" lets the AI driver take the player's car to
 /// the current goal, so scripts can play missions.
 /// </summary>
-public class Autopilot : Behaviour
+public partial class Autopilot : Behaviour
 {
     public AICarController? ai;
     public Transform? goal;
@@ -104,11 +104,15 @@ public class Autopilot : Behaviour
     public override void Update()
     {
         if (goal == null || ai == null) return;
-        var target = goalPoint();
+        // free ride: the current contract's destination, through the streets; nothing to drive to without one
+        var contract = contractGoal();
+        if (contract == null && GameManager.Instance.gameType == Enums.GameType.Local) { ai.enabled = false; way = null; return; }
+        var target = contract ?? goalPoint();
         if (flat(target, lastGoal) > 2f) { lastGoal = target; bestRemaining = float.MaxValue; sinceProgress = 0; }
         var bay = CourseRules.currentLevelType() == LevelType.Parking ? FindObjectOfType<ParkingPlaceScript>() : null;
         Vector3 steer; float pace, remaining;
         if (bay != null) (steer, pace, remaining) = parkIn(bay.transform);
+        else if (contract != null && planOnRoads(target) is { } onRoads) (steer, pace, remaining) = onRoads;
         else (steer, pace, remaining) = plan(target, null);
         goal.position = steer;
         ai.maximumSpeed = pace;
@@ -176,6 +180,7 @@ public class Autopilot : Behaviour
         else sinceProgress += Time.deltaTime;
         if (stuckFor < 4f && sinceProgress < 6f) return;
         stuckFor = 0; sinceProgress = 0; bestRemaining = float.MaxValue;
+        if (towAlongWay(car)) return;
         var L = roadLoop();
         if (L == null) return;
         int i = nearest(transform.position);

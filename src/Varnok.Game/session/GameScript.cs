@@ -317,7 +317,9 @@ public class GameScript : Behaviour, IGameScript
     void payAirTime(float seconds)
     {
         var profile = PlayerModel.instance;
-        profile.money += airTimeReward(seconds);
+        int reward = airTimeReward(seconds);
+        if (reward > 0) Debug.Log($"air time paid: {reward}");
+        profile.money += reward;
         var hud = GameMenuManager.instance;
         if (hud?.moneyText != null) hud.moneyText.text = profile.money.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -154,18 +154,18 @@ public sealed class DriveSceneTests : DrivingSceneFixture
         StartLevel("Dodge Challenger", 0);
         host.StepSeconds(1);
         Assert.Equal(LevelType.Checkpoints, levels.getCurrentLevelType());
-        var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
+        var wp = EngineObject.FindObjectOfType<global::WaypointerScript>()!;
         Assert.True(wp.transform.GetChild(0).gameObject.activeInHierarchy);
         var gates = EngineObject.FindObjectsOfType<CheckpointScript>().ToList();
         var from = wp.transform.position;
         var nearest = gates.OrderBy(g => Vector3.DistanceSquared(from, g.transform.position)).First();
-        var goal = WaypointerScript.checkpointRaceGoal(from)!.Value;
+        var goal = global::WaypointerScript.checkpointRaceGoal(from)!.Value;
         Assert.True(Vector3.Distance(goal, nearest.transform.position) < 3f, $"aims at {goal}, nearest gate {nearest.transform.position}");
         var aim = Vector3.Normalize(goal - wp.transform.position);
         Assert.True(Vector3.Dot(wp.transform.forward, aim) > 0.99f, "the arrow does not point at the gate");
         foreach (var g in gates) g.passed = true;
         var finish = EngineObject.FindObjectOfType<FinishPositionScript>()!;
-        Assert.Equal(finish.transform.position, WaypointerScript.checkpointRaceGoal(from));
+        Assert.Equal(finish.transform.position, global::WaypointerScript.checkpointRaceGoal(from));
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class DriveSceneTests : DrivingSceneFixture
         StartLevel("Dodge Challenger", 1);
         host.StepSeconds(1);
         Assert.Equal(LevelType.RandomCheckpoint, levels.getCurrentLevelType());
-        var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
+        var wp = EngineObject.FindObjectOfType<global::WaypointerScript>()!;
         var cam = Varnok.Platform.Rendering.Camera.main!.transform;
         Assert.True(wp.cameraTransform == cam, $"camera {wp.cameraTransform?.name} type {wp.currentLevelType} arrow {wp.arrow?.name} parent {wp.transform.parent?.name} game {gm.gameType}");
         Assert.True(wp.arrow!.gameObject.activeInHierarchy);

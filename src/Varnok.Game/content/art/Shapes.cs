@@ -3,6 +3,28 @@ using Varnok.Platform.Rendering;
 /// <summary>Outlines and cross-sections that several content builders share.</summary>
 public static class Shapes
 {
+    /// <summary>An open tube of light standing on the origin, fading out towards its top.</summary>
+    public static Mesh Beam(float radius, float topRadius, float height, int segments)
+    {
+        var mb = new MeshBuilder();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            mb.color = Color.white;
+            mb.AddVertex(dir * radius, dir, new Vector2((float)i / segments, 0));
+            mb.color = new Color(1, 1, 1, 0);
+            mb.AddVertex(dir * topRadius + Vector3.UnitY * height, dir, new Vector2((float)i / segments, 1));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a = i * 2;
+            mb.AddTriangle(a, a + 2, a + 3);
+            mb.AddTriangle(a, a + 3, a + 1);
+        }
+        return mb.ToMesh(name: "Beam");
+    }
+
     /// <summary>A superellipse cross-section at depth <paramref name="z"/> (higher squareness = boxier).</summary>
     public static Vector3[] Section(float z, float halfWidth, float bottom, float top, float squareness = 4f, int points = 20, float topWidthFactor = 1f)
     {

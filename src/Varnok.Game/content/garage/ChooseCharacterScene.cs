@@ -155,35 +155,13 @@ public sealed class ChooseCharacterScene : IContentModule
             Glow("Highlight", warm)).castShadows = false;
         Part("Halo", glow.transform.position + new Vector3(0, 0.002f, 0), new MeshBuilder().AddDisk(Vector3.Zero, 1.15f, Vector3.UnitY, 64, 0.8f).ToMesh(name: "Halo"),
             Glow("Halo", new Color(1f, 0.45f, 0.15f, 0.35f), BlendMode.Additive), glow.transform);
-        Part("Beam", glow.transform.position, Beam(0.72f, 2.4f, 48), Glow("Beam", new Color(1f, 0.5f, 0.2f, 0.22f), BlendMode.Additive), glow.transform);
+        Part("Beam", glow.transform.position, Shapes.Beam(0.72f, 0.72f * 0.8f, 2.4f, 48), Glow("Beam", new Color(1f, 0.5f, 0.2f, 0.22f), BlendMode.Additive), glow.transform);
         var key = new GameObject("Key Light", glow.transform);
         key.transform.position = glow.transform.position + new Vector3(2.4f, 3.8f, 0);
         key.transform.rotation = Quat.LookRotation(Vector3.Normalize(new Vector3(-2.4f, -2.9f, 0)));
         var kl = key.AddComponent<Light>();
         kl.type = LightType.Spot; kl.range = 9f; kl.spotAngle = 34f; kl.intensity = 1.1f; kl.color = new Color(1f, 0.93f, 0.84f); kl.shadows = LightShadows.Soft;
         return glow;
-    }
-
-    /// <summary>An open tube whose light fades out towards the top.</summary>
-    static Mesh Beam(float radius, float height, int segments)
-    {
-        var mb = new MeshBuilder();
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            mb.color = Color.white;
-            mb.AddVertex(dir * radius, dir, new Vector2((float)i / segments, 0));
-            mb.color = new Color(1, 1, 1, 0);
-            mb.AddVertex(dir * radius * 0.8f + Vector3.UnitY * height, dir, new Vector2((float)i / segments, 1));
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int a = i * 2;
-            mb.AddTriangle(a, a + 2, a + 3);
-            mb.AddTriangle(a, a + 3, a + 1);
-        }
-        return mb.ToMesh(name: "Beam");
     }
 
     static void BuildUI(ChooseCharacter choose, Transform?[] figures, Camera cam)

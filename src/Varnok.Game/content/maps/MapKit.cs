@@ -6,7 +6,7 @@ using Varnok.Platform.Vehicles;
 /// ramps and markers. Geometry goes into merged meshes per material and per square chunk, so a
 /// city of thousands of parts is a few hundred draws; ground chunks carry static mesh colliders.
 /// </summary>
-public sealed class MapKit
+public sealed partial class MapKit
 {
     public const int GroundLayer = GameLayers.Terrain;
     public const float ChunkSize = 250f;
@@ -738,6 +738,7 @@ public sealed class MapKit
         foreach (var (r, d) in pursuitRepairs) anchors.repairItems.Add(OnRoad("RepairHolder", $"Repair {++i}", r, d, 0f, 1.2f));
         i = 0;
         foreach (var (r, d) in levelSpots) anchors.levelAnchors.Add(OnRoad("LevelAnchors", $"Level {++i}", r, d, 0f));
+        ContractPositionsBuilder.Build(this, anchors);
     }
 
     /// <summary>A marker on a road, <paramref name="offset"/> of the half width off its centre, facing along it.</summary>

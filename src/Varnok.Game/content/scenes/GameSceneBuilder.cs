@@ -38,6 +38,7 @@ public sealed class GameSceneBuilder : IContentModule
         game.joystickCanvas = hud.controlTypeMenus[0]?.transform.parent?.gameObject;
         BuildLevelScreens(root, game, hud);
         BuildOnlineScreens(root, game, hud);
+        ContractsScreen.Build(root);
         // the pause menu covers the level and online screens (a countdown must not draw over it); the loader covers all
         hud.pausedPanel!.transform.SetParent(root, false);
         hud.pausedPanel.transform.SetAsLastSibling();
@@ -47,6 +48,7 @@ public sealed class GameSceneBuilder : IContentModule
         game.pursuitManager.SetActive(false);
         new GameObject("AdditiveSceneManager").AddComponent<AdditiveSceneManager>();
         WaypointerArrow.Build(camGo.transform);
+        ContractsScreen.BuildArrow(camGo.transform);
         Autopilot.Install();
     }
 
