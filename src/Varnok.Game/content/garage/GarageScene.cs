@@ -541,7 +541,7 @@ public sealed class GarageScene : IContentModule
         m.chooseTrafficMenu = t;
     }
 
-    /// <summary>The online and pursuit pages: their own screens fill them; until then each says what is coming and leads back.</summary>
+    /// <summary>The online page (its own screens fill it; until then it says what is coming and leads back) and the pursuit pages.</summary>
     static void BuildUpcomingPages(MainMenuManager m)
     {
         GameObject Upcoming(string name, string title, string back, Sprite icon, string headline, string info)
@@ -556,8 +556,7 @@ public sealed class GarageScene : IContentModule
             return c.gameObject;
         }
         m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", GarageIcons.Globe, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
-        m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", GarageIcons.Siren, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
-        m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Your best runs for this car, per difficulty.");
+        PursuitPages.Build(m);
     }
 
     static void BuildSettings(MainMenuManager m)

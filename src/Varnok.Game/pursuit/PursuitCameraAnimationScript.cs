@@ -1,0 +1,56 @@
+/// <summary>
+/// The pursuit's opening shot: the camera looks at the first police car during the start countdown, then
+/// sweeps to behind the player's car, hands over to the vehicle camera and starts the pursuit clock.
+/// </summary>
+public class PursuitCameraAnimationScript : Behaviour
+{
+    public Varnok.Platform.Rendering.Camera? cam;
+    public Transform? target;
+    public Vector3 destinationPos;
+    /// <summary>The player's car the sweep ends on.</summary>
+    public Transform? car;
+
+    public const float SweepSeconds = 0.8f;
+
+    public void init(Transform target, Vector3 destination)
+    {
+        this.target = target;
+        destinationPos = destination;
+        gameObject.SetActive(true);
+        transform.position = target.position + new Vector3(-10, 2, 0);
+        transform.rotation = lookAt(transform.position, target.position + new Vector3(0, 0.8f, 0)) ?? target.rotation;
+    }
+
+    static Quaternion? lookAt(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        return d.LengthSquared() < 1e-6f ? null : Quat.LookRotation(Vector3.Normalize(d));
+    }
+
+    /// <summary>Where the sweep ends: behind and above the car, the way the vehicle camera will sit.</summary>
+    public Vector3 endPosition()
+    {
+        if (car == null) return destinationPos;
+        var back = car.forward; back.Y = 0;
+        back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+        return car.position - back * 6.5f + new Vector3(0, 2.2f, 0);
+    }
+
+    public void playAnimation() => StartCoroutine(sweep());
+
+    public IEnumerator sweep()
+    {
+        var end = endPosition();
+        var look = car != null ? car.position + new Vector3(0, 0.8f, 0) : end + Vector3.UnitZ;
+        transform.TweenMove(end, SweepSeconds);
+        if (lookAt(end, look) is { } q) transform.TweenRotate(q, SweepSeconds);
+        yield return new WaitForSeconds(SweepSeconds);
+        release();
+    }
+
+    void release()
+    {
+        PursuitModeSetup.startRun(GameManager.Instance.gameScript as GameScript);
+        Destroy(gameObject);
+    }
+}
