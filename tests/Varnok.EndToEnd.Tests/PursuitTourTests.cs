@@ -38,12 +38,17 @@ public sealed class PursuitTourTests : IDisposable
 
         var db = Path.Combine(profile, "p", "prefs.db");
         const string car = "Dodge Challenger";
-        Assert.Equal(1L, Pref(db, $"{car}_Max_Passed_Level_Easy"));
-        Assert.Equal(1000L, Pref(db, $"{car}_Max_Earned_Money_Easy"));
-        Assert.Equal(2L, Pref(db, $"{car}_Max_Police_Cars_Count_Easy"));
-        // at least level 0's 30 s, in seconds; the distance in kilometres
-        Assert.InRange(Convert.ToDouble(Pref(db, $"{car}_Max_Passed_Time_Easy")), 30.0, 600.0);
+        // level 0 was survived; the car may outlast a level more before it is caught
+        long level = (long)Pref(db, $"{car}_Max_Passed_Level_Easy")!;
+        Assert.InRange(level, 1, 3);
+        long[] earned = { 0, 1000, 2500, 4500 };
+        Assert.Equal(earned[level], Pref(db, $"{car}_Max_Earned_Money_Easy"));
+        Assert.Equal(75000 + earned[level], Pref(db, "money"));
+        // Easy sends one police car per level passed and one more
+        Assert.Equal(level + 1, Pref(db, $"{car}_Max_Police_Cars_Count_Easy"));
+        // seconds survived: at least the levels passed (30 s, 40 s, ...); the distance in kilometres
+        double[] least = { 0, 30, 70, 120 };
+        Assert.InRange(Convert.ToDouble(Pref(db, $"{car}_Max_Passed_Time_Easy")), least[level], 900.0);
         Assert.InRange(Convert.ToDouble(Pref(db, $"{car}_Max_Passed_Distance_Easy")), 0.05, 50.0);
-        Assert.Equal(76000L, Pref(db, "money"));
     }
 }

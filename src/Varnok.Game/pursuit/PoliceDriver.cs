@@ -88,7 +88,7 @@ public class PoliceDriver : Behaviour
         {
             case Phase.BackOff:
                 // drive on away from the car, then turn for another run at it
-                if ((d > 30f && phaseTime > 1.5f) || phaseTime > 5f) { enter(Phase.Ram); break; }
+                if ((d > 22f && phaseTime > 1f) || phaseTime > 4f) { enter(Phase.Ram); break; }
                 var away = self - p; away.Y = 0;
                 if (away.LengthSquared() < 1e-3f) away = car.transform.forward;
                 away = Vector3.Normalize(away);
@@ -97,7 +97,8 @@ public class PoliceDriver : Behaviour
                 return;
             case Phase.Ram:
                 if (d > ramDistance * 1.6f) { enter(Phase.Road); break; }
-                if (playerKmh < 15f && phaseTime < 4f && !inSlot(self, p, player.transform))
+                // a slowed car is boxed in first, unless this one already has a straight run at it
+                if (playerKmh < 15f && phaseTime < 4f && !inSlot(self, p, player.transform) && !lined(self, p, d))
                 {
                     steer(ai, new[] { slotPoint(p, player.transform, SlotDistance) }, 80f);
                     return;
@@ -139,6 +140,15 @@ public class PoliceDriver : Behaviour
         if (goal == mine) aims.Add(p);
         if (aims.Count == 0) aims.Add(p);
         steer(ai, aims, cruiseSpeed);
+    }
+
+    /// <summary>Far enough for a run-up and facing the car.</summary>
+    bool lined(Vector3 self, Vector3 p, float d)
+    {
+        if (d < 14f) return false;
+        var to = p - self; to.Y = 0;
+        var f = car!.transform.forward; f.Y = 0;
+        return to.LengthSquared() > 1e-3f && f.LengthSquared() > 1e-3f && Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(f)) > 0.85f;
     }
 
     static Vector3 heading(Vector3 v, Transform player) => v.LengthSquared() > 4f ? v : player.forward;

@@ -17,7 +17,11 @@ public class PursuitCameraAnimationScript : Behaviour
         this.target = target;
         destinationPos = destination;
         gameObject.SetActive(true);
-        transform.position = target.position + new Vector3(-10, 2, 0);
+        // a front three-quarter view, so the light bar and the livery are what the countdown shows
+        var f = target.forward; f.Y = 0;
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var right = new Vector3(f.Z, 0, -f.X);
+        transform.position = target.position + f * 7.5f - right * 4f + new Vector3(0, 1.6f, 0);
         transform.rotation = lookAt(transform.position, target.position + new Vector3(0, 0.8f, 0)) ?? target.rotation;
     }
 

@@ -1,8 +1,10 @@
 using Varnok.Platform.Host;
 
 /// <summary>Script commands for pursuits: "until-police-near METRES [SECONDS]" waits (real time, bounded) for a police car that close to the player's car.</summary>
-public static class PursuitScriptCommands
+public sealed class PursuitScriptCommands : IContentModule
 {
+    public void Register() => Install();
+
     public static void Install()
     {
         if (ScriptRunner.HasCommand("until-police-near")) return;

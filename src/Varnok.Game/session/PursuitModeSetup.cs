@@ -96,9 +96,8 @@ public sealed class PursuitModeSetup : GameModeSetup
         game.policeAudio = police.GetComponentInChildren<AudioSource>();
         if (!gm.pursuitLevelTimer)
         {
+            // the lights already flash for the opening shot; the siren waits for the chase
             if (game.policeAudio != null) game.policeAudio.enabled = false;
-            var bar = police.GetComponentInChildren<PoliceLightBar>();
-            if (bar != null) bar.flashing = false;
         }
         if (opening && game.policePursuitCameraScript != null && game.playerCar != null)
         {

@@ -43,9 +43,9 @@ public static class PursuitScreensBuilder
         Place(red.rectTransform, new Vector2(0.5f, 1), new Vector2(-152, -6));
         var blue = UIFactory.Image("StripeBlue", panel.transform, new Vector2(300, 6), UISprites.pill, Siren);
         Place(blue.rectTransform, new Vector2(0.5f, 1), new Vector2(152, -6));
-        info.timerMinutesText = Label("Minutes", panel.transform, "00 : ", 58, new Vector2(0.5f, 1), new Vector2(-70, -52), new Vector2(150, 70), TextAnchor.MiddleRight);
-        info.timerSecondsText = Label("Seconds", panel.transform, "00 : ", 58, new Vector2(0.5f, 1), new Vector2(70, -52), new Vector2(150, 70), TextAnchor.MiddleLeft);
-        info.timerMillisecondsText = Label("Hundredths", panel.transform, "00", 36, new Vector2(0.5f, 1), new Vector2(178, -58), new Vector2(70, 50), TextAnchor.MiddleLeft, UITheme.textDim);
+        info.timerMinutesText = Label("Minutes", panel.transform, "00 : ", 58, new Vector2(0.5f, 1), new Vector2(-85, -52), new Vector2(150, 70), TextAnchor.MiddleLeft);
+        info.timerSecondsText = Label("Seconds", panel.transform, "00 : ", 58, new Vector2(0.5f, 1), new Vector2(42, -52), new Vector2(150, 70), TextAnchor.MiddleLeft);
+        info.timerMillisecondsText = Label("Hundredths", panel.transform, "00", 40, new Vector2(0.5f, 1), new Vector2(180, -55), new Vector2(80, 56), TextAnchor.MiddleLeft, UITheme.textDim);
         Label("LevelLabel", panel.transform, "LEVEL", 22, new Vector2(0, 1), new Vector2(62, -36), new Vector2(100, 30), color: UITheme.textDim);
         info.level = Label("Level", panel.transform, "0", 48, new Vector2(0, 1), new Vector2(62, -76), new Vector2(100, 56), color: Gold);
         var inf = UIFactory.Image("InfiniteLevel", panel.transform, new Vector2(90, 56), null, new Color(0, 0, 0, 0));

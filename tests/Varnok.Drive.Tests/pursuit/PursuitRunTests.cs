@@ -224,8 +224,9 @@ public sealed class PursuitRunTests(Xunit.Abstractions.ITestOutputHelper output)
     public void The_police_catch_a_car_that_stands_still()
     {
         StartPursuit(Enums.PursuitType.Easy);
+        float start = Time.time;
         bool caught = host.StepUntil(() => run.carHealth <= 0 || game?.pursuitLevelFailedPopUpScript?.activeSelf == true, 60 * 120);
-        output.WriteLine($"health {run.carHealth}, level {run.currentLevel}, time {Time.time:0} s, police {police().Count}, hits {string.Join(",", police().Select(p => p.gameObject.GetComponent<PoliceDriver>()?.hits ?? -1))}");
+        output.WriteLine($"health {run.carHealth}, level {run.currentLevel}, caught after {Time.time - start:0} s, police {police().Count}, hits {string.Join(",", police().Select(p => p.gameObject.GetComponent<PoliceDriver>()?.hits ?? -1))}");
         Assert.True(caught, $"still {run.carHealth} health after two minutes");
     }
 }
