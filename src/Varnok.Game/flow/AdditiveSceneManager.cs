@@ -6,7 +6,7 @@ public class AdditiveSceneManager : Behaviour
     public bool canStart;
     public Scene? currentScene;
 
-    static AdditiveSceneManager() => Engine.OnReset += () => { mainSceneName = ""; worldSceneName = ""; };
+    internal static void ResetStatics() { mainSceneName = ""; worldSceneName = ""; }
 
     public override void Awake()
     {

@@ -4,7 +4,7 @@ using Varnok.Platform.UI;
 public class ChooseGameModeScript : Behaviour
 {
     public static ChooseGameModeScript? instance;
-    static ChooseGameModeScript() => Engine.OnReset += () => instance = null;
+    internal static void ResetStatics() => instance = null;
 
     public GameObject? backButton;
     public GameObject? missionPlayIcon, onlinePlayIcon, freeRidePlayIcon, arenaPlayIcon, policePursuitPlayIcon, trafficPlayIcon;

@@ -12,7 +12,7 @@ public class MainMenuManager : Behaviour
 {
     static MainMenuManager? registered;
 
-    static MainMenuManager() => Engine.OnReset += () => registered = null;
+    internal static void ResetStatics() => registered = null;
 
     /// <summary>Car name (exact, case-sensitive) to its catalogue record.</summary>
     public readonly Dictionary<string, CarDataHolder> carAttributes = CarCatalogue.Build();

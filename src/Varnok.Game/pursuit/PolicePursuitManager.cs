@@ -10,7 +10,7 @@ public class PolicePursuitManager
 {
     static PolicePursuitManager? _instance;
 
-    static PolicePursuitManager() => Engine.OnReset += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     public static PolicePursuitManager Instance => _instance ??= new PolicePursuitManager();
 

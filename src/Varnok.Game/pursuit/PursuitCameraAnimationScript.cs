@@ -42,14 +42,27 @@ public class PursuitCameraAnimationScript : Behaviour
 
     public void playAnimation() => StartCoroutine(sweep());
 
+    /// <summary>The whole position moves (eased, over a low arc) while the camera keeps turning to the car, so it ends looking at it.</summary>
     public IEnumerator sweep()
     {
+        var from = transform.position;
         var end = endPosition();
-        var look = car != null ? car.position + new Vector3(0, 0.8f, 0) : end + Vector3.UnitZ;
-        transform.TweenMove(end, SweepSeconds);
-        if (lookAt(end, look) is { } q) transform.TweenRotate(q, SweepSeconds);
-        yield return new WaitForSeconds(SweepSeconds);
+        for (float t = 0; t < SweepSeconds; t += Time.deltaTime)
+        {
+            float k = t / SweepSeconds;
+            float e = k * k * (3f - 2f * k);
+            transform.position = Vector3.Lerp(from, end, e) + new Vector3(0, 3f * MathF.Sin(MathF.PI * e), 0);
+            aimAtCar();
+            yield return null;
+        }
+        transform.position = end;
+        aimAtCar();
         release();
+    }
+
+    void aimAtCar()
+    {
+        if (car != null && lookAt(transform.position, car.position + new Vector3(0, 0.8f, 0)) is { } q) transform.rotation = q;
     }
 
     void release()

@@ -16,7 +16,7 @@ public class PursuitLevelInfoScript : Behaviour
 
     public static PursuitLevelInfoScript? instance;
 
-    static PursuitLevelInfoScript() => Engine.OnReset += () => instance = null;
+    internal static void ResetStatics() => instance = null;
 
     static PolicePursuitManager run => PolicePursuitManager.Instance;
 

@@ -14,7 +14,7 @@ public class RealTimePursuitLevelsManager : Behaviour
 
     public static RealTimePursuitLevelsManager? instance;
 
-    static RealTimePursuitLevelsManager() => Engine.OnReset += () => instance = null;
+    internal static void ResetStatics() => instance = null;
 
     /// <summary>True while a repair batch waits for the map's items to be taken.</summary>
     bool batchPending;

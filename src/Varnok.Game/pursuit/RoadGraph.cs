@@ -14,7 +14,7 @@ public sealed class RoadGraph
     static RoadGraph? cached;
     static MapAnchors? cachedFor;
 
-    static RoadGraph() => Engine.OnReset += () => { cached = null; cachedFor = null; };
+    internal static void ResetStatics() { cached = null; cachedFor = null; }
 
     /// <summary>The graph of the loaded map (built once per map), or null on a map without roads.</summary>
     public static RoadGraph? current()

@@ -10,7 +10,7 @@ public class GameManager
     public static GameManager Instance => _instance ??= new GameManager();
 
     // The process keeps one session; only a test host that restarts the engine starts a new one.
-    static GameManager() => Engine.OnReset += () => { _instance = null; isTraffic = true; };
+    internal static void ResetStatics() { _instance = null; isTraffic = true; }
 
     GameManager() { }
 

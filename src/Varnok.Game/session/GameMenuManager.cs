@@ -34,7 +34,7 @@ public class GameMenuManager : Behaviour
     public int numPoints = 50;
     public Vector3[] positions = new Vector3[50];
 
-    static GameMenuManager() => Engine.OnReset += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     /// <summary>The HUD of the current driving scene (none once that scene is gone).</summary>
     public static GameMenuManager? instance => _instance != null ? _instance : null;

@@ -54,7 +54,7 @@ public class GameScript : Behaviour, IGameScript
     /// <summary>The pursuit's current level; the pursuit run installs it.</summary>
     public static Func<int> pursuitCurrentLevel = () => 0;
 
-    static GameScript() => Engine.OnReset += () => { enterNewLevelAction = null; MobileControls.locked = false; pursuitCurrentLevel = () => 0; };
+    internal static void ResetStatics() { enterNewLevelAction = null; MobileControls.locked = false; pursuitCurrentLevel = () => 0; }
 
     public override void Awake()
     {

@@ -15,9 +15,7 @@ public class InputManager : Behaviour
     public static float rollVelocity, mRoll;
 
     // The registry outlives scenes; only a restart of the engine (a test host) clears it.
-    static InputManager() => Engine.OnReset += ResetState;
-
-    static void ResetState()
+    internal static void ResetStatics()
     {
         touches.Clear();
         clickedGameObjectName = null;

@@ -10,7 +10,7 @@ public class LevelsManagerScript
 
     public static LevelsManagerScript instance => _instance ??= new LevelsManagerScript();
 
-    static LevelsManagerScript() => Engine.OnReset += () => { _instance = null; currentLevelID = 0; };
+    internal static void ResetStatics() { _instance = null; currentLevelID = 0; }
 
     public LevelsData levelsData;
     public AbstractType? currentTypeScript;

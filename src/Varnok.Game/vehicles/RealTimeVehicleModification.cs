@@ -20,7 +20,7 @@ public class RealTimeVehicleModification : Behaviour
 
     public static Action<Disks>? setDiskDelegate;
     public static Action<Tyres>? setTyreDelegate;
-    static RealTimeVehicleModification() => Engine.OnReset += () => { setDiskDelegate = null; setTyreDelegate = null; };
+    internal static void ResetStatics() { setDiskDelegate = null; setTyreDelegate = null; }
 
     bool listenersAttached;
     MainMenuManager? subscribedTo;

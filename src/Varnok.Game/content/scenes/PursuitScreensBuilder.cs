@@ -45,7 +45,7 @@ public static class PursuitScreensBuilder
         Place(blue.rectTransform, new Vector2(0.5f, 1), new Vector2(152, -6));
         info.timerMinutesText = Label("Minutes", panel.transform, "00 : ", 58, new Vector2(0.5f, 1), new Vector2(-85, -52), new Vector2(150, 70), TextAnchor.MiddleLeft);
         info.timerSecondsText = Label("Seconds", panel.transform, "00 : ", 58, new Vector2(0.5f, 1), new Vector2(42, -52), new Vector2(150, 70), TextAnchor.MiddleLeft);
-        info.timerMillisecondsText = Label("Hundredths", panel.transform, "00", 40, new Vector2(0.5f, 1), new Vector2(180, -55), new Vector2(80, 56), TextAnchor.MiddleLeft, UITheme.textDim);
+        info.timerMillisecondsText = Label("Hundredths", panel.transform, "00", 40, new Vector2(0.5f, 1), new Vector2(160, -55), new Vector2(80, 56), TextAnchor.MiddleLeft, UITheme.textDim);
         Label("LevelLabel", panel.transform, "LEVEL", 22, new Vector2(0, 1), new Vector2(62, -36), new Vector2(100, 30), color: UITheme.textDim);
         info.level = Label("Level", panel.transform, "0", 48, new Vector2(0, 1), new Vector2(62, -76), new Vector2(100, 56), color: Gold);
         var inf = UIFactory.Image("InfiniteLevel", panel.transform, new Vector2(90, 56), null, new Color(0, 0, 0, 0));
@@ -91,8 +91,8 @@ public static class PursuitScreensBuilder
     {
         var start = FullScreen("PursuitStartTimer", root);
         var timer = start.gameObject.AddComponent<PursuitStartTimerScript>();
-        timer.timerTxt = Outlined(Label("Count", start, "", 220, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(800, 260), color: Color.white), 4);
-        Outlined(Label("Hint", start, "ESCAPE THE POLICE!", 46, new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(1000, 70), color: Gold), 2);
+        timer.timerTxt = Outlined(Label("Count", start, "", 200, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(800, 240), color: Color.white), 4);
+        Outlined(Label("Hint", start, "ESCAPE THE POLICE!", 46, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(1000, 70), color: Gold), 2);
         timer.sounds = new AudioClip?[] { SoundBank.BeepShort, SoundBank.BeepShort, SoundBank.BeepShort, SoundBank.BeepFinal };
         start.gameObject.SetActive(false);
         game.pursuitStartTimerScript = start.gameObject;
