@@ -4,25 +4,8 @@ using Varnok.Platform;
 namespace Varnok.Game.Tests.Pursuit;
 
 /// <summary>The garage's pursuit pages driven headless by taps through the press registry.</summary>
-public sealed class PursuitGaragePagesTests : ProfileTest
+public sealed class PursuitGaragePagesTests : GarageSceneTest
 {
-    MainMenuManager menu => MainMenuManager.garage!;
-
-    void OpenGarage()
-    {
-        GameContent.Register();
-        new GarageScene().Register();
-        SceneManager.LoadScene("Garage");
-        host.Step(3);
-        Assert.NotNull(MainMenuManager.garage);
-    }
-
-    void Tap(string name, int frames = 2)
-    {
-        InputManager.registerTouch(name);
-        host.Step(frames);
-    }
-
     [Theory]
     [InlineData("EasyMode", Enums.PursuitType.Easy, "1")]
     [InlineData("HardMode", Enums.PursuitType.Hard, "4")]
