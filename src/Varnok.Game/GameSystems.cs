@@ -15,10 +15,14 @@ public static class GameSystems
         EngineSystem.State("game menu", GameMenuManager.ResetStatics),
         EngineSystem.State("input manager", InputManager.ResetStatics),
         EngineSystem.State("sound effects", SoundEffects.ResetStatics),
-        EngineSystem.State("damage", DamageCollisionScript.ResetStatics),
         EngineSystem.State("autopilot", Autopilot.ResetStatics),
         EngineSystem.State("online session events", OnlineSessionEvents.ResetStatics),
         EngineSystem.State("singletons", AbstractSingletons.ResetStatics),
+        // pursuit
+        EngineSystem.State("police pursuit", PolicePursuitManager.ResetStatics),
+        EngineSystem.State("pursuit levels", RealTimePursuitLevelsManager.ResetStatics),
+        EngineSystem.State("pursuit hud", PursuitLevelInfoScript.ResetStatics),
+        EngineSystem.State("road graph", RoadGraph.ResetStatics),
         // vehicles
         EngineSystem.State("vehicle customizer", VehicleCustomizer.ResetStatics),
         EngineSystem.State("vehicle modification", RealTimeVehicleModification.ResetStatics),

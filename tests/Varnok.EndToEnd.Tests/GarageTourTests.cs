@@ -13,41 +13,26 @@ public sealed class WindowedFactAttribute : DisplayFactAttribute
 /// <summary>
 /// The garage played through in a real window from a fresh profile (GarageTour.txt): a driver, the Camaro
 /// bought with exactly the money a profile starts with, painted, disk 5 fitted, its first mission won by
-/// the autopilot and the mission page showing the stars. Screenshots go to VARNOK_TOUR_SHOTS/shots when
-/// that is set, else into the test's profile folder.
+/// the autopilot and the mission page showing the stars.
 /// </summary>
-public sealed class GarageTourTests : IDisposable
+public sealed class GarageTourTests() : WindowedTour("varnok-tour-")
 {
-    readonly string profile = Directory.CreateTempSubdirectory("varnok-tour-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(profile, true); } catch (IOException) { }
-    }
-
-    static object? Pref(string db, string key) => SavedPrefs.Get(db, key);
-
     [WindowedFact]
     public void A_fresh_player_buys_paints_and_fits_the_Camaro_and_wins_its_first_mission()
     {
-        var shots = Environment.GetEnvironmentVariable("VARNOK_TOUR_SHOTS") is { Length: > 0 } s ? Directory.CreateDirectory(s).FullName : profile;
-        var script = Path.Combine(AppContext.BaseDirectory, "GarageTour.txt");
-        var r = VarnokDrive.Run(TimeSpan.FromMinutes(10), shots, true,
-            "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
-        Assert.True(r.exitCode == 0, r.Describe());
+        Play("GarageTour.txt");
 
-        var db = Path.Combine(profile, "p", "prefs.db");
-        Assert.Equal("Mia Torres", Pref(db, "character"));
-        Assert.Equal(1L, Pref(db, "Chevrolet Camaro_bought"));
+        Assert.Equal("Mia Torres", Pref("character"));
+        Assert.Equal(1L, Pref("Chevrolet Camaro_bought"));
         // the paint moved away from the factory yellow (255, 242, 46)
-        var body = new[] { "R", "G", "B" }.Select(c => Convert.ToSingle(Pref(db, "Chevrolet Camaro_bodyColor_" + c))).ToArray();
+        var body = new[] { "R", "G", "B" }.Select(c => Convert.ToSingle(Pref("Chevrolet Camaro_bodyColor_" + c))).ToArray();
         Assert.True(MathF.Abs(body[0] - 1f) + MathF.Abs(body[1] - 242 / 255f) + MathF.Abs(body[2] - 46 / 255f) > 0.2f, $"body colour {string.Join(", ", body)}");
-        Assert.Equal(1L, Pref(db, "5buyed"));
-        Assert.Equal("Wheels/Prefabs/Disk_5", Pref(db, "Chevrolet Camaro_disk_"));
-        long stars = (long)(Pref(db, "level_stars_count_Chevrolet Camaro_0") ?? 0L);
+        Assert.Equal(1L, Pref("5buyed"));
+        Assert.Equal("Wheels/Prefabs/Disk_5", Pref("Chevrolet Camaro_disk_"));
+        long stars = (long)(Pref("level_stars_count_Chevrolet Camaro_0") ?? 0L);
         Assert.InRange(stars, 1, 3);
         // 5000 given for the disk, 1200 paid for it, then the mission's reward for its stars
         long[] paid = { 0, 1125, 2625, 3750 };
-        Assert.Equal(3800 + paid[stars], Pref(db, "money"));
+        Assert.Equal(3800 + paid[stars], Pref("money"));
     }
 }

@@ -6,7 +6,7 @@ using Varnok.Platform.Vehicles;
 public static class QuickStart
 {
     /// <summary>Prepares a drive; returns the scene to start in, or an error for the command line.</summary>
-    public static (string? scene, string? error) Prepare(string mode, string? car, int? level, string? map)
+    public static (string? scene, string? error) Prepare(string mode, string? car, int? level, string? map, string? pursuit = null)
     {
         var gm = GameManager.Instance;
         var profile = PlayerModel.instance;
@@ -39,8 +39,19 @@ public static class QuickStart
                 // the race is bet on as from the garage's page
                 if (!OnlineBet.take()) return (null, $"the online race wants a stake of {OnlineBet.stake}; the profile holds {profile.money}");
                 break;
+            case "Pursuit":
+                if (!Enum.TryParse<Enums.PursuitType>(pursuit ?? "Easy", ignoreCase: false, out var difficulty) || !Enum.IsDefined(difficulty) || int.TryParse(pursuit, out _))
+                    return (null, "--pursuit wants Easy, Normal or Hard");
+                if (map != null) return (null, "--map does not go with --drive Pursuit: each difficulty has its own map");
+                gm.gameType = Enums.GameType.Pursuit;
+                gm.pursuitType = difficulty;
+                GameManager.isTraffic = false;
+                profile.SelectedCar = car;
+                PolicePursuitManager.Instance.init();
+                if (PolicePursuitManager.Instance.CurrentPursuitLevel == null) return (null, $"'{car}' has no pursuit levels");
+                break;
             default:
-                return (null, "--drive wants Local, Levels or Online");
+                return (null, "--drive wants Local, Levels, Online or Pursuit");
         }
         return (GameSceneBuilder.Name, null);
     }

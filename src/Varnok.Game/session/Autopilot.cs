@@ -193,6 +193,7 @@ public partial class Autopilot : Behaviour
         car.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
         car.rigid.velocity = Vector3.Zero;
         car.rigid.angularVelocity = Vector3.Zero;
+        car.NotifyMoved();
         leftLoop = false;
     }
 
@@ -290,6 +291,35 @@ public partial class Autopilot : Behaviour
         return ab * bc * ca / (2f * cross);
     }
 
+    int fleeDirection;
+    float sinceTurn = 99f;
+
+    /// <summary>
+    /// In a pursuit: eight points on along the road loop, the way that leads away from the nearest police
+    /// car; it turns round only for a police car close ahead when the way back is clearly freer.
+    /// </summary>
+    Vector3 fleeGoal()
+    {
+        var self = transform.position;
+        if (roadLoop() == null) return self + transform.forward * 60f;
+        int i = nearest(self);
+        if (fleeDirection == 0) fleeDirection = Vector3.Dot(road[wrap(i + 1)] - road[i], transform.forward) >= 0 ? 1 : -1;
+        sinceTurn += Time.deltaTime;
+        Vector3? police = null;
+        float best = float.MaxValue;
+        foreach (var p in FindObjectsOfType<PoliceDriver>())
+        {
+            float d = flat(p.transform.position, self);
+            if (d < best) { best = d; police = p.transform.position; }
+        }
+        if (police is { } at && best < 90f && sinceTurn > 6f)
+        {
+            float ahead = flat(road[wrap(i + fleeDirection * 3)], at), back = flat(road[wrap(i - fleeDirection * 3)], at);
+            if (ahead + 25f < back) { fleeDirection = -fleeDirection; sinceTurn = 0; }
+        }
+        return road[wrap(i + fleeDirection * 8)];
+    }
+
     /// <summary>
     /// The level's goal; in a race (where the goal is set once per gate created, so it names the last gate)
     /// the first gate still to pass, then the finish.
@@ -298,6 +328,7 @@ public partial class Autopilot : Behaviour
     {
         // the online race runs to its finish gate
         if (GameManager.Instance.gameType == Enums.GameType.Online && FindObjectOfType<OnlineFinish>() is { } line) return line.transform.position;
+        if (GameManager.Instance.gameType == Enums.GameType.Pursuit) return fleeGoal();
         var levels = LevelsManagerScript.instance;
         var g = levels.goalPosition;
         var open = FindObjectsOfType<CheckpointScript>().Where(c => !c.passed && c.gameObject.activeInHierarchy).ToList();

@@ -5,21 +5,16 @@ public class DamageCollisionScript : Behaviour
 {
     public int damage;
 
-    /// <summary>Where the cost goes; the pursuit run installs it (health, HUD bar).</summary>
-    public static Action<int>? applyDamage;
-
-    internal static void ResetStatics() => applyDamage = null;
-
     public override void OnCollisionEnter(Collision collision)
     {
         var other = collision.collider;
         if (other == null) return;
-        var root = other.transform.root.gameObject;
-        if (root.tag != "Police" && other.gameObject.tag != "Police") return;
+        // the police cars sit under the scene's police holder: their own car object carries the tag
         var police = other.GetComponentInParent<CarController>();
-        if (police == null) return;
+        if (police == null || (police.gameObject.tag != "Police" && other.gameObject.tag != "Police")) return;
         damage = damageFor(police.speed, damage);
-        applyDamage?.Invoke(damage);
+        PolicePursuitManager.Instance.carHealth -= damage;
+        PursuitLevelInfoScript.instance?.updateHealthBar();
     }
 
     /// <summary>The cost of a hit at a speed in km/h; below 10 the last cost stays.</summary>

@@ -416,7 +416,8 @@ public class GameScript : Behaviour, IGameScript
     {
         yield return new WaitForSeconds(0.5f);
         if (pursuitLevelFailedPopUpScript == null || pursuitLevelFailedPopUpScript.activeSelf) yield break;
-        pursuitLevelFailedPopUpScript.SetActive(true);
+        var popup = pursuitLevelFailedPopUpScript.GetComponent<PursuitLevelFailedPopUpScript>();
+        if (popup != null) popup.init(); else pursuitLevelFailedPopUpScript.SetActive(true);
         StartCoroutine(goToGarage(5));
     }
 

@@ -1,17 +1,29 @@
+using System.Globalization;
 using Varnok.Platform.Vehicles;
 
-/// <summary>Police pursuit: the selected car on the start, police held until the pursuit clock runs, more police as levels pass.</summary>
+/// <summary>
+/// Police pursuit: the selected car on the start, the difficulty's police on free police positions held
+/// until the pursuit clock runs, the start countdown and camera sweep, more police as levels pass.
+/// </summary>
 public sealed class PursuitModeSetup : GameModeSetup
 {
+    /// <summary>Police cars asked for and not yet on the map (each comes 0.1 s after the request).</summary>
+    int pending;
+    int spawned;
+
     public override void setup()
     {
         game.destroyLevelScreens();
         GameScript.enterNewLevelAction += game.enterNewLevel;
+        GameScript.pursuitCurrentLevel = () => PolicePursuitManager.Instance.currentLevel;
         game.setHealthBarActive(false);
+        GameManager.Instance.pursuitLevelTimer = false;
         game.StartCoroutine(awakePursuitMode());
     }
 
     public override void teardown() => GameScript.enterNewLevelAction -= game.enterNewLevel;
+
+    static PolicePursuitManager run => PolicePursuitManager.Instance;
 
     public IEnumerator awakePursuitMode()
     {
@@ -22,6 +34,7 @@ public sealed class PursuitModeSetup : GameModeSetup
         if (car == null) yield break;
         var arena = car.GetComponent("ArenaPlayerScript");
         if (arena != null) EngineObject.Destroy(arena);
+        if (car.GetComponent<DamageCollisionScript>() == null) car.AddComponent<DamageCollisionScript>();
         GameScript.closeInputs();
         if (game.qarvCamera != null) game.qarvCamera.SetActive(false);
         game.pursuitLevelInfoScript?.SetActive(true);
@@ -34,64 +47,101 @@ public sealed class PursuitModeSetup : GameModeSetup
         GameManager.Instance.qarv_CarController = car.GetComponent<CarController>();
         var waypoints = EngineObject.FindObjectOfType<AIWaypointsContainer>();
         if (waypoints != null) waypoints.target = car.transform;
+        run.lastPosition = car.transform.position;
         game.pursuitManager?.SetActive(true);
         GameObject? police;
         while ((police = GameObject.FindGameObjectWithTag("PolicePositions")) == null) yield return null;
         game.policePositionsHolder = police.transform;
+        run.policePositionsCount = police.transform.childCount;
         GameObject? levelsRoot;
         while ((levelsRoot = GameObject.FindGameObjectWithTag("Levels")) == null) yield return null;
         EngineObject.Destroy(levelsRoot);
-        game.StartCoroutine(setupPoliceCar());
+        // the difficulty's whole force is there from the start; the first one opens the camera sweep
+        for (int i = run.CurrentPoliceCarsCount; i > 0; i--) requestPoliceCar();
         yield return new WaitForSeconds(1f);
         if (hud?.loader != null) hud.loader.SetActive(false);
         game.activateCar(car);
         game.pursuitStartTimerScript?.SetActive(true);
     }
 
-    /// <summary>Creates one police car at the first police position, held until the pursuit clock starts.</summary>
+    void requestPoliceCar()
+    {
+        pending++;
+        game.StartCoroutine(setupPoliceCar());
+    }
+
+    /// <summary>Police cars on the map and on their way.</summary>
+    public int policeCount => (game.policeHolder != null ? game.policeHolder.childCount : 0) + pending;
+
+    /// <summary>Creates one police car on a free police position; before the run starts it waits with siren and driver off.</summary>
     public IEnumerator setupPoliceCar()
     {
         yield return new WaitForSeconds(0.1f);
+        pending = Math.Max(0, pending - 1);
         var prefab = Resources.Load<Prefab>("Vehicles/Police");
-        if (prefab == null) yield break;
-        var police = prefab.Create();
-        var ai = police.GetComponentInChildren<AICarController>();
-        game.policeAudio = police.GetComponentInChildren<AudioSource>();
+        // a car asked for in the frame the run was lost stays away
+        if (prefab == null || game.policePositionsHolder == null || RealTimePursuitLevelsManager.instance?.isLost == true) yield break;
         var gm = GameManager.Instance;
+        bool opening = !gm.pursuitLevelTimer && spawned == 0;
+        var player = game.playerCar != null ? game.playerCar.transform.position : Vector3.Zero;
+        var spot = PoliceSpawnPoints.pick(game.policePositionsHolder, player, opening);
+        if (spot == null) { Debug.LogWarning("no free police position"); yield break; }
+        var police = prefab.Create(spot.position, spot.rotation);
+        police.name = police.name + "_" + run.currentLevel.ToString(CultureInfo.InvariantCulture) + string.Format(CultureInfo.InvariantCulture, "_ {0}", 0);
+        if (game.policeHolder != null) police.transform.SetParent(game.policeHolder, true);
+        var driver = police.AddComponent<PoliceDriver>();
+        driver.role = (PoliceDriver.Role)(spawned % 3);
+        driver.slot = spawned % 4;
+        spawned++;
+        game.policeAudio = police.GetComponentInChildren<AudioSource>();
         if (!gm.pursuitLevelTimer)
         {
+            // the lights already flash for the opening shot; the siren waits for the chase
             if (game.policeAudio != null) game.policeAudio.enabled = false;
-            if (ai != null) game.StartCoroutine(releaseChase(ai));
         }
-        police.name = police.name + "_0" + string.Format(System.Globalization.CultureInfo.InvariantCulture, "_ {0}", 0);
-        if (game.policePositionsHolder != null && game.policePositionsHolder.childCount > 0)
+        if (opening && game.policePursuitCameraScript != null && game.playerCar != null)
         {
-            var p = game.policePositionsHolder.GetChild(0);
-            police.transform.SetPositionAndRotation(p.position, p.rotation);
+            var sweep = game.policePursuitCameraScript.GetComponent<PursuitCameraAnimationScript>();
+            if (sweep != null)
+            {
+                sweep.car = game.playerCar.transform;
+                sweep.init(police.transform, game.playerCar.transform.localPosition);
+            }
         }
-        if (game.policeHolder != null) police.transform.SetParent(game.policeHolder, true);
     }
 
-    static IEnumerator releaseChase(AICarController ai)
+    /// <summary>Sirens and light bars of every police car on.</summary>
+    public static void sirensOn(GameScript game)
     {
-        ai.enabled = false;
-        while (!GameManager.Instance.pursuitLevelTimer) yield return null;
-        if (ai != null) ai.enabled = true;
+        if (game.policeHolder == null) return;
+        foreach (Transform p in game.policeHolder)
+        {
+            var bar = p.gameObject.GetComponentInChildren<PoliceLightBar>();
+            if (bar != null) bar.flashing = true;
+            var siren = p.gameObject.GetComponentInChildren<AudioSource>(true);
+            if (siren != null) { siren.enabled = true; if (!siren.isPlaying) siren.Play(); }
+        }
     }
 
-    /// <summary>A pursuit level was passed: more police by the pursuit's difficulty.</summary>
+    /// <summary>The run starts (the camera sweep's end): sirens, the vehicle camera, the controls, the clock, the HUD's buttons.</summary>
+    public static void startRun(GameScript? game)
+    {
+        if (game != null)
+        {
+            sirensOn(game);
+            game.qarvCamera?.SetActive(true);
+            game.pursuitStartTimerScript?.SetActive(false);
+        }
+        GameScript.openInputs();
+        GameManager.Instance.pursuitLevelTimer = true;
+        PursuitLevelInfoScript.instance?.enableButtonsControl(true);
+    }
+
+    /// <summary>A pursuit level was passed: the popup, the HUD, and police up to the new level's count.</summary>
     public void enterNewLevel()
     {
-        game.pursuitLevelPassedPopUp?.SetActive(true);
-        var gm = GameManager.Instance;
-        int level = GameScript.pursuitCurrentLevel();
-        int count = gm.pursuitType switch
-        {
-            Enums.PursuitType.Easy => level + 1,
-            Enums.PursuitType.Normal => 2 * level + 1,
-            _ => 3 * level + 4,
-        };
-        if ((gm.pursuitType == Enums.PursuitType.Easy && count <= 1) || (gm.pursuitType == Enums.PursuitType.Normal && count <= 3))
-            game.StartCoroutine(setupPoliceCar());
+        if (game.pursuitLevelPassedPopUp != null && !game.pursuitLevelPassedPopUp.activeSelf) game.pursuitLevelPassedPopUp.SetActive(true);
+        PursuitLevelInfoScript.instance?.uploadStatisticsUI();
+        for (int have = policeCount, want = run.CurrentPoliceCarsCount; have < want; have++) requestPoliceCar();
     }
 }

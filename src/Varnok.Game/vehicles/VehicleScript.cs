@@ -42,6 +42,7 @@ public class VehicleScript : Behaviour
         car.rigid.isKinematic = true;
         foreach (var w in car.allWheelColliders) w.enabled = false;
         car.transform.position = best.transform.position + new Vector3(0, 3, 0);
+        car.NotifyMoved();
         StartCoroutine(release(car));
         Debug.LogVerbose("<color=green>repairPointPositions found</color>" + points.Length);
     }

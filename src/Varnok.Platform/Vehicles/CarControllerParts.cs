@@ -75,6 +75,12 @@ public sealed partial class CarController
     public void StartEngine() { engineRunning = true; if (fuelInput <= 0 && !useFuelConsumption) fuelInput = 1; }
     public void KillEngine() { engineRunning = false; }
 
+    /// <summary>Raised when the car is put somewhere by code (recovered, towed), not driven there.</summary>
+    public event Action<CarController>? moved;
+
+    /// <summary>Tells the listeners that code just moved the car.</summary>
+    public void NotifyMoved() => moved?.Invoke(this);
+
     /// <summary>Puts the car back on its wheels where it stands: a metre up, only its heading kept, all motion stopped.</summary>
     public void ResetCar()
     {
@@ -88,6 +94,7 @@ public sealed partial class CarController
         rigid.angularVelocity = Vector3.Zero;
         rigid.WakeUp();
         foreach (var w in allWheelColliders) w.wheelCollider.ResetSpin();
+        NotifyMoved();
     }
 
     // ---- per axle ----

@@ -7,25 +7,8 @@ using Xunit;
 namespace Varnok.Game.Tests.Garage;
 
 /// <summary>The garage scene driven headless: taps go in through the press registry, frames are stepped.</summary>
-public sealed class GarageSceneTests : ProfileTest
+public sealed class GarageSceneTests : GarageSceneTest
 {
-    MainMenuManager menu => MainMenuManager.garage!;
-
-    void OpenGarage()
-    {
-        GameContent.Register();
-        new GarageScene().Register(); // another test may have put a stand-in under the name
-        SceneManager.LoadScene("Garage");
-        host.Step(3);
-        Assert.NotNull(MainMenuManager.garage);
-    }
-
-    void Tap(string name, int frames = 2)
-    {
-        InputManager.registerTouch(name);
-        host.Step(frames);
-    }
-
     [Fact]
     public void Browsing_wraps_at_both_ends_and_remembers_the_car()
     {

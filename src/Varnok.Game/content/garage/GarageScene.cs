@@ -603,8 +603,7 @@ public sealed class GarageScene : IContentModule
             return c.gameObject;
         }
         m.chooseArena = Upcoming("chooseArena", "ARENA", "ArenaBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Six cars and a bot in a ring: ram the others, the last car standing wins.");
-        m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", GarageIcons.Siren, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
-        m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Your best runs for this car, per difficulty.");
+        PursuitPages.Build(m);
     }
 
     static void BuildSettings(MainMenuManager m)

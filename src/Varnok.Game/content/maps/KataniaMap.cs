@@ -90,7 +90,7 @@ public sealed class KataniaMap : IContentModule
         k.PlaceCityMarkers(
             contractSpots: new[] { R(promenade, 300), R(promenade, 1100), R(rows[0], 400), R(rows[1], 900), R(rows[2], 300), R(rows[3], 1200), R(rows[4], 600), R(lanes[2], 400), R(lanes[5], 600), R(coast, 1500) },
             repairSpots: new[] { R(promenade, 700), R(rows[2], 800), R(coast, 2500) },
-            policeSpots: new[] { R(promenade, 1300), R(rows[1], 200), R(coast, 900), R(lanes[4], 300) },
+            policeSpots: new[] { R(promenade, 1300), R(rows[1], 200), R(coast, 900), R(lanes[4], 300), R(promenade, 330), R(rows[3], 900), R(lanes[2], 250), R(coast, 1900) },
             pursuitRepairs: new[] { R(rows[0], 1000), R(rows[3], 500), R(lanes[1], 500), R(coast, 2000), R(promenade, 500) },
             levelSpots: new[] { R(promenade, 150), R(rows[1], 500), R(rows[4], 200), R(lanes[3], 200), R(coast, 400), R(serp, 50) });
         k.AddCoinsAlong(coast, 200, 3000, 60);

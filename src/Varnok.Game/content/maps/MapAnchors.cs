@@ -30,6 +30,8 @@ public sealed class MapAnchors : Behaviour
     public List<Transform> parkingBays = new();
     /// <summary>A closed loop round the map along its roads (also the AI cars' waypoints).</summary>
     public List<Transform> lapRoute = new();
+    /// <summary>The centre line of every road, as points on its surface.</summary>
+    public List<Vector3[]> roadLines = new();
     /// <summary>The finish gate of a point-to-point course (a trigger).</summary>
     public Transform? finishLine;
     /// <summary>Half the edge of the square the boundary walls enclose, metres.</summary>

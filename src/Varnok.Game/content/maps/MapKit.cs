@@ -821,6 +821,7 @@ public sealed partial class MapKit
     /// <summary>Turns the merged geometry into objects: one renderer (and collider) per material and chunk.</summary>
     public void Finish()
     {
+        RecordRoads();
         var geo = Holder("Geometry");
         foreach (var ((b, cx, cz), mb) in chunks.OrderBy(k => (int)k.Key.Item1).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item3))
         {
@@ -840,6 +841,25 @@ public sealed partial class MapKit
             if (b == Bucket.Terrain) g.AddComponent<TerrainScript>();
         }
         chunks.Clear();
+    }
+
+    /// <summary>Every road's centre line on its surface, every 12 m, for the drivers that plan routes on the map.</summary>
+    void RecordRoads()
+    {
+        anchors.roadLines.Clear();
+        foreach (var r in roads)
+        {
+            float len = Length(r);
+            if (len < 1f) continue;
+            int n = Math.Max(1, (int)MathF.Ceiling(len / 12f));
+            var line = new Vector3[n + 1];
+            for (int k = 0; k <= n; k++)
+            {
+                var (p, _) = At(r, len * k / n);
+                line[k] = V(p, RoadY(r, p));
+            }
+            anchors.roadLines.Add(line);
+        }
     }
 
     /// <summary>Triangles in the chunks built so far (for the budget check of a builder).</summary>

@@ -78,7 +78,7 @@ public sealed class NewYorkMap : IContentModule
         k.PlaceCityMarkers(
             contractSpots: new[] { R(av[0], 300), R(av[2], 900), R(av[4], 500), R(av[6], 1200), R(st[3], 400), R(st[8], 700), R(st[14], 300), R(diag, 700), R(drive, 1000), R(far, 400) },
             repairSpots: new[] { R(av[1], 600), R(st[10], 500), R(far, 1100) },
-            policeSpots: new[] { R(av[3], 200), R(st[5], 800), R(drive, 300), R(diag, 1200) },
+            policeSpots: new[] { R(av[3], 200), R(st[5], 800), R(drive, 300), R(diag, 1200), R(av[0], 200), R(av[6], 400), R(st[9], 300), R(far, 200) },
             pursuitRepairs: new[] { R(av[5], 700), R(st[2], 200), R(st[12], 600), R(drive, 800), R(far, 700) },
             levelSpots: new[] { R(av[0], 100), R(av[3], 700), R(st[6], 100), R(diag, 200), R(drive, 100), R(far, 200), R(bridge, 20) });
         k.AddCoinsAlong(diag, 60, 1400, 45);

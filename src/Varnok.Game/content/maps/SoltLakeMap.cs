@@ -96,7 +96,7 @@ public sealed class SoltLakeMap : IContentModule
         k.PlaceCityMarkers(
             contractSpots: new[] { R(bz[-500], 100), R(bz[-150], 420), R(bz[200], 700), R(bx[-500], 300), R(bx[200], 250), R(bz[25], 600), R(bx[25], 820), R(highway, 500), R(canyon, 400), R(desert, 300) },
             repairSpots: new[] { R(bz[-325], 200), R(bx[-150], 700), R(highway, 900) },
-            policeSpots: new[] { R(bz[-150], 750), R(bx[-500], 760), R(bz[200], 200), R(bx[200], 60) },
+            policeSpots: new[] { R(bz[-150], 750), R(bx[-500], 760), R(bz[200], 200), R(bx[200], 60), R(bz[-150], 180), R(bz[-500], 800), R(desert, 200), R(canyon, 500) },
             pursuitRepairs: new[] { R(bz[-500], 500), R(bx[-325], 400), R(bz[25], 150), R(highway, 300), R(canyon, 250) },
             levelSpots: new[] { R(bz[-500], 60), R(bx[-150], 100), R(bz[200], 500), R(highway, 100), R(canyon, 100), R(desert, 100), R(edgeS, 300) });
         k.AddCoinsAlong(highway, 100, 1000, 40);

@@ -46,6 +46,7 @@ public sealed class GameSceneBuilder : IContentModule
         game.policeHolder = new GameObject("PoliceHolder").transform;
         game.pursuitManager = new GameObject("PursuitManager");
         game.pursuitManager.SetActive(false);
+        PursuitScreensBuilder.Build(root, game, hud);
         new GameObject("AdditiveSceneManager").AddComponent<AdditiveSceneManager>();
         WaypointerArrow.Build(camGo.transform);
         ContractsScreen.BuildArrow(camGo.transform);

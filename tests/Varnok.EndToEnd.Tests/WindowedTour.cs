@@ -1,0 +1,42 @@
+using Microsoft.Data.Sqlite;
+
+namespace Varnok.EndToEnd.Tests;
+
+/// <summary>
+/// A scripted run of the real game in a window from a fresh profile: the script (copied beside the tests) is
+/// played to its end, which must be exit code 0; the profile's preferences are read back afterwards.
+/// Screenshots go to VARNOK_TOUR_SHOTS/shots when that is set, else into the test's profile folder.
+/// </summary>
+public abstract class WindowedTour : IDisposable
+{
+    protected readonly string profile;
+
+    protected WindowedTour(string prefix) => profile = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(profile, true); } catch (IOException) { }
+    }
+
+    protected string db => Path.Combine(profile, "p", "prefs.db");
+
+    protected void Play(string scriptName)
+    {
+        var shots = Environment.GetEnvironmentVariable("VARNOK_TOUR_SHOTS") is { Length: > 0 } s ? Directory.CreateDirectory(s).FullName : profile;
+        var script = Path.Combine(AppContext.BaseDirectory, scriptName);
+        var r = VarnokDrive.Run(TimeSpan.FromMinutes(10), shots, true,
+            "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
+        string tail(string t) => string.Join('\n', t.Split('\n').Where(l => !l.StartsWith("Velocity", StringComparison.Ordinal)).TakeLast(30));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{tail(r.stderr)}\n{tail(r.stdout)}");
+    }
+
+    protected object? Pref(string key)
+    {
+        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar();
+    }
+}
