@@ -98,7 +98,7 @@ public static class GameLauncher
         var first = o.scene ?? SceneCatalog.First;
         if (o.drive != null)
         {
-            var (scene, error) = QuickStart.Prepare(o.drive, o.car, o.level, o.map);
+            var (scene, error) = QuickStart.Prepare(o.drive, o.car, o.level, o.map, o.mode);
             if (error != null) { Console.Error.WriteLine(error); return ExitCodes.Usage; }
             first = o.scene ?? scene;
         }

@@ -24,6 +24,7 @@ public sealed record GameOptions
     public string? car { get; init; }
     public int? level { get; init; }
     public string? map { get; init; }
+    public string? mode { get; init; }
 
     public sealed class Symbols
     {
@@ -42,14 +43,16 @@ public sealed record GameOptions
         public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)." };
         public readonly Option<bool> uncapped = new("--uncapped") { Description = "No vsync and no frame cap." };
         public readonly Option<bool> noAds = new("--no-ads") { Description = "No advertisement is ever ready." };
-        public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local or Levels).", HelpName = "MODE" };
+        public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local, Levels or Traffic).", HelpName = "MODE" };
         public readonly Option<string?> car = new("--car") { Description = "With --drive: the car (default: the selected car; for Levels the first car).", HelpName = "NAME" };
         public readonly Option<int?> level = new("--level") { Description = "With --drive Levels: the level index of the car (default 0).", HelpName = "N" };
-        public readonly Option<string?> map = new("--map") { Description = "With --drive: the map (default: the stored map; for Levels the level's map).", HelpName = "NAME" };
+        public readonly Option<string?> map = new("--map") { Description = "With --drive: the map (default: the stored map; for Levels the level's map; for Traffic \"Highway Day\").", HelpName = "NAME" };
+        public readonly Option<string?> mode = new("--mode") { Description = "With --drive Traffic: the sub-mode, OneWay, TwoWay, TimeAttack or SpeedBomb (default: chosen on the start panel).", HelpName = "MODE" };
 
         public Symbols()
         {
-            drive.AcceptOnlyFromAmong("Local", "Levels");
+            drive.AcceptOnlyFromAmong("Local", "Levels", "Traffic");
+            mode.AcceptOnlyFromAmong("OneWay", "TwoWay", "TimeAttack", "SpeedBomb");
             frames.Validators.Add(r =>
             {
                 if (r.Tokens.Count > 0 && r.GetValueOrDefault<int>() < 0) r.AddError("--frames wants 0 or more frames");
@@ -76,6 +79,7 @@ public sealed record GameOptions
             c.Options.Add(car);
             c.Options.Add(level);
             c.Options.Add(map);
+            c.Options.Add(mode);
         }
 
         public GameOptions Read(ParseResult r)
@@ -92,6 +96,7 @@ public sealed record GameOptions
                 car = r.GetValue(car),
                 level = r.GetValue(level),
                 map = r.GetValue(map),
+                mode = r.GetValue(mode),
                 script = r.GetValue(script),
                 profile = r.GetValue(profile),
                 headless = r.GetValue(headless),

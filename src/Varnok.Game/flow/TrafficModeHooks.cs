@@ -1,0 +1,67 @@
+using Varnok.Platform.Traffic;
+using Varnok.Platform.Vehicles;
+
+/// <summary>
+/// The game's hooks into the highway package and into the vehicle controller while the traffic mode is
+/// chosen: the profile's car for the player, the way back to the garage's traffic page, the sound switch,
+/// the money, and the controller's traffic rules (heading steering, kept inputs, button layout, fast release).
+/// </summary>
+public static class TrafficModeHooks
+{
+    public const string carTemplates = "TrafficVehicles/";
+    /// <summary>Money paid per point of a finished run's score (one coin per 20 points).</summary>
+    public const int pointsPerCoin = 20;
+
+    public static bool inTraffic => GameManager.Instance.gameType == Enums.GameType.Traffic;
+
+    /// <summary>Wires everything up; safe to call again (scene builds call it after any engine reset).</summary>
+    public static void Install()
+    {
+        CarController.afterInputs -= steerByHeading;
+        CarController.afterInputs += steerByHeading;
+        CarController.noControlInputs = keepOrDefault;
+        MobileControls.releaseRateMultiplier = () => inTraffic ? 10f : 1f;
+        CarSettings.forceButtonLayout = () => inTraffic;
+        TrafficHooks.spawnPlayer = spawnPlayer;
+        TrafficHooks.mainMenu = mainMenu;
+        TrafficHooks.soundOff = () => PlayerModel.instance.soundOFF;
+        TrafficHooks.moneyFor = score => Math.Max(0, score) / pointsPerCoin;
+        TrafficHooks.pay = amount => PlayerModel.instance.money += amount;
+        TrafficHooks.kinds = CarModels.trafficKinds;
+    }
+
+    static void steerByHeading(CarController c)
+    {
+        if (inTraffic && c.isPlayerVehicle) HeadingSteer.Apply(c);
+    }
+
+    /// <summary>In traffic a car that takes no control keeps its last inputs; elsewhere the package's rule holds.</summary>
+    static void keepOrDefault(CarController c)
+    {
+        if (!inTraffic) CarController.DefaultNoControlInputs(c);
+    }
+
+    /// <summary>The profile's car from its traffic template, customised from its stored settings.</summary>
+    static GameObject? spawnPlayer(Vector3 position, Quaternion rotation)
+    {
+        var name = PlayerModel.instance.SelectedCar;
+        var prefab = Resources.Load<Prefab>(carTemplates + name);
+        if (prefab == null) { Debug.LogWarning("no car template " + carTemplates + name); return null; }
+        var car = prefab.Create(position, rotation);
+        car.SetActive(false);
+        car.tag = "Player";
+        VehicleCustomizer.register(VehicleCustomizer.attach(car));
+        car.SetActive(true);
+        var controller = car.GetComponent<CarController>();
+        if (controller != null) GameManager.Instance.qarv_CarController = controller;
+        return car;
+    }
+
+    /// <summary>The "main menu" of the highway's game-over and pause screens: back to the garage's traffic page.</summary>
+    static void mainMenu()
+    {
+        Time.timeScale = 1;
+        GameManager.Instance.fromGameToGarage = true;
+        SceneManager.LoadSceneAsync("Garage");
+    }
+}
