@@ -1,3 +1,4 @@
+using Varnok.Platform.Host;
 using Varnok.Platform.Traffic;
 using Varnok.Platform.Vehicles;
 
@@ -28,6 +29,16 @@ public static class TrafficModeHooks
         TrafficHooks.moneyFor = score => Math.Max(0, score) / pointsPerCoin;
         TrafficHooks.pay = amount => PlayerModel.instance.money += amount;
         TrafficHooks.kinds = CarModels.trafficKinds;
+        TrafficScriptCommands.Install();
+        // scripts read what a page shows (the traffic page's high score against the stored best)
+        if (!ScriptRunner.HasCommand("log-text"))
+            ScriptRunner.AddCommand("log-text", c =>
+            {
+                var go = ScriptContext.FindActive(c.Arg(0)) ?? throw c.Fail($"'{c.Arg(0)}' is not active");
+                var text = go.GetComponent<Varnok.Platform.UI.Text>()?.text ?? go.GetComponentInChildren<Varnok.Platform.UI.Text>()?.text ?? throw c.Fail($"'{c.Arg(0)}' shows no text");
+                Debug.Log($"text of {c.Arg(0)}: {text}");
+                return null;
+            }, 1, 1);
     }
 
     static void steerByHeading(CarController c)

@@ -60,10 +60,10 @@ public sealed class TrafficRun : Behaviour
     float lastZ, crashTimer;
     readonly Dictionary<TrafficCar, float> lastRel = new();
 
-    public const float checkpointEvery = 1500f;
+    public const float firstCheckpoint = 1200f, checkpointEvery = 1500f;
     public const float comboWindow = 4f;
-    public const float nearMissGap = 1.1f;
-    public const float nearMissMinKmh = 60f;
+    public const float nearMissGap = 1.4f;
+    public const float nearMissMinKmh = 80f;
 
     public float speedKmh => car != null ? car.speed : 0f;
     public float playerZ => car != null ? car.transform.position.Z : 0f;
@@ -72,12 +72,14 @@ public sealed class TrafficRun : Behaviour
     {
         current = this;
         gameObject.name = handlerName;
+        TrafficScriptCommands.Install();
         TrafficHooks.ApplySound();
         SceneManager.sceneLoaded += OnSceneLoaded;
         streamer = new GameObject("Highway").AddComponent<HighwayStreamerHost>().Make(look, layout);
         traffic = new GameObject("TrafficSystem").AddComponent<TrafficSystem>();
         traffic.layout = layout;
-        traffic.seed = look.seed;
+        // the road looks the same every run; the traffic follows the game's seed
+        traffic.seed = GameRandom.sim.Next();
         ui = TrafficUI.Build(this);
         SpawnPlayer();
         streamer.Stream(playerZ);
@@ -140,7 +142,7 @@ public sealed class TrafficRun : Behaviour
                 car.rigid.velocity = new Vector3(0, 0, 70f / 3.6f);
             }
         }
-        clock = 40f; nextCheckpoint = checkpointEvery;
+        clock = 50f; nextCheckpoint = firstCheckpoint;
         speedFloor = 0; belowFor = 0;
         if (m == TrafficMode.TimeAttack) PlaceGate();
         ShowBanner(TrafficModes.Title(m), 1.6f);
@@ -186,7 +188,7 @@ public sealed class TrafficRun : Behaviour
                 {
                     checkpoints++;
                     nextCheckpoint += checkpointEvery;
-                    float add = Math.Max(18f, 32f - checkpoints * 2f);
+                    float add = Math.Max(25f, 42f - checkpoints * 2f);
                     clock += add;
                     score += 1000;
                     ui.Popup($"CHECKPOINT +{add:0}s", UITheme.good, 60);
@@ -195,13 +197,15 @@ public sealed class TrafficRun : Behaviour
                 if (clock <= 0) { clock = 0; End("TIME UP"); }
                 break;
             case TrafficMode.SpeedBomb:
-                // a grace of 6 s to get going, then the floor rises 1.5 km/h a second up to 200
-                speedFloor = runTime < 6f ? 0 : Math.Min(200f, 60f + (runTime - 6f) * 1.5f);
+                speedFloor = SpeedFloor(runTime);
                 if (kmh < speedFloor) { belowFor += dt; if (belowFor >= 3f) End("BOOM!"); }
                 else belowFor = 0;
                 break;
         }
     }
+
+    /// <summary>The speed bomb's floor (km/h) after a time: 6 s of grace, then from 60 up by 0.8 a second, to at most 180.</summary>
+    public static float SpeedFloor(float runTime) => runTime < 6f ? 0 : Math.Min(180f, 60f + (runTime - 6f) * 0.8f);
 
     void NearMisses(float kmh, bool oncoming)
     {
