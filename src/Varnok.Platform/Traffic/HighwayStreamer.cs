@@ -194,8 +194,15 @@ public sealed class HighwayStreamer : Behaviour
     static void Strip(MeshBuilder b, float x, float width, float z0, float z1)
         => b.AddPlane(new Vector3(x, 0.012f, (z0 + z1) / 2), width, z1 - z0, 1, 1f);
 
-    /// <summary>Shifts every segment with the world (the floating origin moved by <paramref name="dz"/>).</summary>
-    public void Shift(float dz) => originZ += dz;
+    /// <summary>Moves every segment with the world (the floating origin moved by <paramref name="dz"/>); the streamer's own object stays put.</summary>
+    public void Shift(float dz)
+    {
+        originZ += dz;
+        foreach (var seg in live.Values) seg.transform.position += new Vector3(0, 0, dz);
+    }
+
+    /// <summary>Whether a built segment covers world z <paramref name="z"/>.</summary>
+    public bool Covers(float z) => live.ContainsKey((int)MathF.Floor((z - originZ) / segmentLength));
 
     static Texture2D AsphaltTexture(int seed)
     {

@@ -350,7 +350,9 @@ public sealed class TrafficRun : Behaviour
         var d = new Vector3(0, 0, -shift);
         foreach (var r in gameObject.scene.GetRootGameObjects())
         {
-            if (r.GetComponent<Canvas>() != null || r.GetComponent<CarCamera>() != null) continue;
+            // screens, the camera (shifted with its smoothing) and the road (it moves its own segments) are not moved here;
+            // neither are objects without a place in the world (the run, lights, sound)
+            if (r == gameObject || r == streamer.gameObject || r.GetComponent<Canvas>() != null || r.GetComponent<CarCamera>() != null || r.GetComponent<Light>() != null) continue;
             r.transform.position += d;
         }
         carCamera?.Shift(d);
