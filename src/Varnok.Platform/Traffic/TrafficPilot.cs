@@ -12,6 +12,8 @@ public sealed class TrafficPilot : Behaviour
 {
     public TrafficRun run = null!;
     public float cruiseKmh = 135f;
+    /// <summary>How far off the lane's middle the car keeps (m, + right): passes close to the next lane's cars for near misses.</summary>
+    public float laneOffset;
     public int targetLane = -1;
     float laneHold;
 
@@ -96,7 +98,7 @@ public sealed class TrafficPilot : Behaviour
         car.gasInput = Math.Clamp((want - v) / 4f, 0, 1);
         car.brakeInput = Math.Clamp((v - want) / 3f, 0, 1);
         car.handbrakeInput = 0; car.boostInput = 0;
-        float dx = run.layout.LaneX(targetLane) - p.X;
+        float dx = run.layout.LaneX(targetLane) + laneOffset - p.X;
         float look = Math.Max(14f, v * 1.1f);
         float heading = Math.Clamp(MathF.Atan2(dx, look) * Mathf.Rad2Deg, -12f, 12f);
         car.steerInput = Math.Clamp(heading / Math.Max(1f, car.steerAngle), -1, 1);

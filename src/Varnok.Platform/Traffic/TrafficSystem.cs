@@ -16,7 +16,7 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>Cars kept within this much ahead of and behind the player.</summary>
     public float ahead = 520f, behind = 90f;
     /// <summary>Car count at the start and the most there may be.</summary>
-    public int startCars = 18, maxCars = 60;
+    public int startCars = 24, maxCars = 60;
     /// <summary>Distance (m) over which the count rises from start to max.</summary>
     public float rampDistance = 6000f;
     /// <summary>Distance run (m), which sets the density.</summary>
@@ -43,11 +43,11 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>Cruise speed by kind, km/h (a little spread per car).</summary>
     public static float CruiseKmh(string kind) => kind switch
     {
-        "bus" => 70f,
-        "truck" => 72f,
-        "van" => 82f,
-        "saloon" => 96f,
-        _ => 90f,
+        "bus" => 58f,
+        "truck" => 56f,
+        "van" => 66f,
+        "saloon" => 78f,
+        _ => 72f,
     };
 
     int oncomingDir(int lane) => oncomingLeft && layout.IsLeftCarriageway(lane) ? -1 : 1;
@@ -102,7 +102,7 @@ public sealed class TrafficSystem : Behaviour
         float kmh = CruiseKmh(kind) * (0.9f + 0.2f * (float)rng.NextDouble());
         // the outer lanes are the slow ones
         int fromMedian = layout.IsLeftCarriageway(lane) ? layout.lanesPerSide - 1 - lane : lane - layout.lanesPerSide;
-        kmh -= fromMedian * 6f;
+        kmh -= fromMedian * 5f;
         car.cruise = car.speed = kmh / 3.6f;
         car.nextLaneThought = 3f + (float)rng.NextDouble() * 8f;
         car.transform.SetPositionAndRotation(new Vector3(x, 0.02f, z), dir > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));

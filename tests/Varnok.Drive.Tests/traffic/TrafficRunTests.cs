@@ -133,6 +133,22 @@ public sealed class TrafficRunTests : DrivingSceneFixture
         finally { DrivingInput.keys = null; }
     }
 
+    [Fact]
+    public void Passing_close_scores_near_misses_that_build_a_combo()
+    {
+        OpenHighway();
+        var pilot = run.car!.gameObject.AddComponent<TrafficPilot>();
+        pilot.run = run;
+        // off the lane's middle toward the next lane: passes there are close
+        pilot.laneOffset = -1.1f;
+        Assert.True(host.StepUntil(() => run.bestCombo >= 2 || run.state != TrafficRunState.Running, 60 * 240), $"{run.nearMisses} near misses in {run.distance:0} m");
+        Assert.Equal(TrafficRunState.Running, run.state);
+        Assert.True(run.nearMisses >= 2);
+        // each pass scored on top of distance × speed
+        Assert.True(run.score > run.distance * 0.8f + 200 + 400, $"score {run.score:0} over {run.distance:0} m");
+        Assert.NotEmpty(run.ui.popups.GetComponentsInChildren<FloatingPopup>());
+    }
+
     [Theory]
     [InlineData(HighwayScenes.Day, TrafficMode.OneWay)]
     [InlineData(HighwayScenes.Night, TrafficMode.TwoWay)]
