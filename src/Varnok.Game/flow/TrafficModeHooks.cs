@@ -1,4 +1,5 @@
 using Varnok.Platform.Host;
+using Varnok.Platform.Rendering;
 using Varnok.Platform.Traffic;
 using Varnok.Platform.Vehicles;
 
@@ -29,6 +30,7 @@ public static class TrafficModeHooks
         TrafficHooks.moneyFor = score => Math.Max(0, score) / pointsPerCoin;
         TrafficHooks.pay = amount => PlayerModel.instance.money += amount;
         TrafficHooks.kinds = CarModels.trafficKinds;
+        TrafficHooks.dressCar = dressTrafficCar;
         TrafficScriptCommands.Install();
         // scripts read what a page shows (the traffic page's high score against the stored best)
         if (!ScriptRunner.HasCommand("log-text"))
@@ -39,6 +41,28 @@ public static class TrafficModeHooks
                 Debug.Log($"text of {c.Arg(0)}: {text}");
                 return null;
             }, 1, 1);
+    }
+
+    // everyday colours; one material each, shared by every traffic car that wears it
+    static readonly Color[] trafficPaints =
+    {
+        new(0.78f, 0.78f, 0.8f), new(0.1f, 0.1f, 0.12f), new(0.92f, 0.92f, 0.9f), new(0.25f, 0.45f, 0.8f),
+        new(0.7f, 0.12f, 0.1f), new(0.2f, 0.35f, 0.25f), new(0.55f, 0.5f, 0.42f), new(0.95f, 0.75f, 0.12f),
+    };
+    static Material[]? paints;
+    static Material? glass;
+
+    static TrafficModeHooks() => Engine.OnReset += () => { paints = null; glass = null; };
+
+    static void dressTrafficCar(GameObject car, int look)
+    {
+        var parts = car.GetComponent<CarTemplateParts>();
+        if (parts == null) return;
+        paints ??= trafficPaints.Select(c => Palette.Paint(c, "Traffic paint")).ToArray();
+        glass ??= Palette.Glass(new Color(0.1f, 0.12f, 0.15f, 0.7f));
+        // buses and trucks keep their livery
+        if (parts.bodyRenderer != null && parts.modelName is not ("bus" or "truck")) parts.bodyRenderer.material = paints[(look & 0x7fffffff) % paints.Length];
+        if (parts.windowGlassRenderer != null) parts.windowGlassRenderer.material = glass;
     }
 
     static void steerByHeading(CarController c)

@@ -96,12 +96,14 @@ public static class TrafficHooks
     public static Func<string, string> trafficTemplate = kind => "Traffic/" + kind;
     /// <summary>The kinds of traffic car, in order of how common they are.</summary>
     public static string[] kinds = { "hatchback", "saloon", "van", "truck", "bus" };
+    /// <summary>Dresses a new traffic car (paint from a small shared set keeps cars of a kind drawn together); the number varies the look.</summary>
+    public static Action<GameObject, int>? dressCar;
 
     static TrafficHooks() => Engine.OnReset += Reset;
 
     public static void Reset()
     {
-        spawnPlayer = null; mainMenu = null; soundOff = () => false; moneyFor = score => score / 20; pay = null;
+        spawnPlayer = null; mainMenu = null; dressCar = null; soundOff = () => false; moneyFor = score => score / 20; pay = null;
         trafficTemplate = kind => "Traffic/" + kind;
         kinds = new[] { "hatchback", "saloon", "van", "truck", "bus" };
     }

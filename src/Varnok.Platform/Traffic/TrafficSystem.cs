@@ -133,6 +133,7 @@ public sealed class TrafficSystem : Behaviour
         if (prefab == null) return null;
         var go = prefab.Create(new Vector3(0, -100, 0), Quaternion.Identity, holder);
         go.SetActive(false);
+        TrafficHooks.dressCar?.Invoke(go, rng.Next());
         var car = go.GetComponent<TrafficCar>() ?? go.AddComponent<TrafficCar>();
         go.SetActive(true);
         car.Prepare();

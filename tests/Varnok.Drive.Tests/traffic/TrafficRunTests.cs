@@ -91,6 +91,21 @@ public sealed class TrafficRunTests : DrivingSceneFixture
         Assert.False(GameManager.isTraffic);
     }
 
+    [Fact]
+    public void Restart_from_game_over_runs_the_same_sub_mode_again_from_the_start()
+    {
+        OpenHighway(mode: TrafficMode.SpeedBomb);
+        var first = run;
+        run.End("test");
+        Assert.True(host.StepUntil(() => run.ui.gameOverPanel.activeSelf, 200));
+        run.Restart();
+        Assert.True(host.StepUntil(() => TrafficRun.current != null && TrafficRun.current != first && TrafficRun.current.state == TrafficRunState.Running, 120));
+        Assert.Equal(TrafficMode.SpeedBomb, run.mode);
+        Assert.InRange(run.distance, 0f, 5f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(run.ui.startPanel.activeSelf);
+    }
+
     [Theory]
     [InlineData(500, 900, 900)]
     [InlineData(1500, 900, 1500)]
@@ -206,5 +221,51 @@ public sealed class TrafficRunTests : DrivingSceneFixture
         Assert.True(GameManager.isTraffic);
         Assert.True(host.StepUntil(() => TrafficRun.current?.ui.startPanel.activeSelf == true, 60));
         Assert.True(PlayerVehicleLightScript.isNight);
+    }
+}
+
+/// <summary>Street traffic of free ride on a city's road loop.</summary>
+public sealed class FreeRideTrafficTests : DrivingSceneFixture
+{
+    void StartFreeRide(Enums.GameType mode, int density)
+    {
+        PlayerModel.instance.trafficDensity = density;
+        PlayerModel.instance.savedPositionSceneName = KataniaMap.Name;
+        gm.gameType = mode;
+        GameManager.isTraffic = false;
+        host.LoadScene(GameSceneBuilder.Name);
+        Assert.True(host.StepUntil(() => gm.additiveSceneManager?.canStart == true && gm.qarv_CarController != null && gm.qarv_CarController.gameObject.activeInHierarchy, 1200));
+        host.Step(5);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Free_ride_drives_as_many_cars_round_the_city_as_the_setting_asks(int density)
+    {
+        StartFreeRide(Enums.GameType.Local, density);
+        var traffic = EngineObject.FindObjectOfType<FreeRideTraffic>()!.traffic!;
+        Assert.Equal(FreeRideTraffic.carsFor[density], traffic.cars.Count);
+        var player = gm.qarv_CarController!.transform.position;
+        Assert.All(traffic.cars, c => Assert.True(System.Numerics.Vector3.Distance(c.transform.position, player) >= traffic.clearance - 1));
+        var start = traffic.cars.Select(c => c.transform.position).ToList();
+        host.StepSeconds(12);
+        int moved = traffic.cars.Where((c, i) => System.Numerics.Vector3.Distance(c.transform.position, start[i]) > 30).Count();
+        Assert.True(moved >= traffic.cars.Count * 3 / 4, $"{moved} of {traffic.cars.Count} moved");
+    }
+
+    [Theory]
+    [InlineData(Enums.GameType.Levels, 3)]
+    [InlineData(Enums.GameType.Local, 0)]
+    public void Missions_and_the_off_setting_keep_the_streets_empty(Enums.GameType mode, int density)
+    {
+        if (mode == Enums.GameType.Levels)
+        {
+            LevelsManagerScript.instance.setCar("Dodge Challenger");
+            LevelsManagerScript.currentLevelID = 1;
+        }
+        StartFreeRide(mode, density);
+        host.Step(30);
+        Assert.Null(EngineObject.FindObjectOfType<RouteTraffic>());
     }
 }

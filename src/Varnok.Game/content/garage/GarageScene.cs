@@ -581,7 +581,7 @@ public sealed class GarageScene : IContentModule
     {
         var c = UIFactory.Canvas("settingsCanvas", 20);
         UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
-        var panel = UIFactory.Panel("SettingsPanel", c.transform, new Vector2(900, 620), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var panel = UIFactory.Panel("SettingsPanel", c.transform, new Vector2(1000, 800), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var sp = panel.gameObject.AddComponent<SettingsPanel>();
         sp.page = c.gameObject;
         Label("Title", panel.transform, "SETTINGS", 54, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 80), bold: true);
@@ -598,6 +598,14 @@ public sealed class GarageScene : IContentModule
         tog.At(new Vector2(0.5f, 1), new Vector2(0, -440));
         if (tog.graphic != null) tog.graphic.color = accent; // the garage's own accent
         if (tog.graphic?.transform.Find("Knob")?.Find("Tick")?.gameObject.GetComponent<Image>() is { } tick) tick.color = accent;
+        Label("TrafficLabel", panel.transform, "FREE RIDE TRAFFIC", 32, new Vector2(0.5f, 1), new Vector2(0, -550), new Vector2(800, 50), color: UITheme.textDim, bold: true);
+        var densities = new[] { ("TrafficOff", "OFF"), ("TrafficLight", "LIGHT"), ("TrafficMedium", "MEDIUM"), ("TrafficHeavy", "HEAVY") };
+        sp.trafficMarks = new Image[densities.Length];
+        for (int i = 0; i < densities.Length; i++)
+        {
+            var b = Tap(densities[i].Item1, panel.transform, densities[i].Item2, new Vector2(210, 84), UITheme.button, 30).At(new Vector2(0.5f, 1), new Vector2(-345 + i * 230, -630));
+            sp.trafficMarks[i] = Mark(b);
+        }
         var slide = panel.gameObject.AddComponent<UIElementAnimationScript>();
         slide.whereStart = UIElementAnimationScript.WhereStart.UP;
         slide.animationDuration = 0.3f;

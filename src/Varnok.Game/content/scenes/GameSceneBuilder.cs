@@ -46,6 +46,7 @@ public sealed class GameSceneBuilder : IContentModule
         game.pursuitManager = new GameObject("PursuitManager");
         game.pursuitManager.SetActive(false);
         new GameObject("AdditiveSceneManager").AddComponent<AdditiveSceneManager>();
+        new GameObject("FreeRideTraffic").AddComponent<FreeRideTraffic>();
         WaypointerArrow.Build(camGo.transform);
         Autopilot.Install();
     }
