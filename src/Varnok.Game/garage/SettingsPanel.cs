@@ -7,7 +7,8 @@ public class SettingsPanel : Behaviour
     public Toggle? soundToggle;
     /// <summary>Marks the chosen quality button.</summary>
     public Image? lowMark, mediumMark, highMark;
-    /// <summary>Marks the chosen free-ride traffic density (off, light, medium, heavy).</summary>
+    /// <summary>The free-ride traffic density buttons and their marks (off, light, medium, heavy).</summary>
+    public Button[] trafficButtonsShown = Array.Empty<Button>();
     public Image[] trafficMarks = Array.Empty<Image>();
     static readonly string[] trafficButtons = { "TrafficOff", "TrafficLight", "TrafficMedium", "TrafficHeavy" };
     /// <summary>The page the panel sits on, closed by its close button.</summary>
@@ -60,6 +61,7 @@ public class SettingsPanel : Behaviour
     void markTraffic(int density)
     {
         for (int i = 0; i < trafficMarks.Length; i++) if (trafficMarks[i] != null) trafficMarks[i].enabled = i == density;
+        for (int i = 0; i < trafficButtonsShown.Length; i++) light(trafficButtonsShown[i], i == density);
     }
 
     static void click()

@@ -601,10 +601,13 @@ public sealed class GarageScene : IContentModule
         Label("TrafficLabel", panel.transform, "FREE RIDE TRAFFIC", 32, new Vector2(0.5f, 1), new Vector2(0, -550), new Vector2(800, 50), color: UITheme.textDim, bold: true);
         var densities = new[] { ("TrafficOff", "OFF"), ("TrafficLight", "LIGHT"), ("TrafficMedium", "MEDIUM"), ("TrafficHeavy", "HEAVY") };
         sp.trafficMarks = new Image[densities.Length];
+        sp.trafficButtonsShown = new Button[densities.Length];
         for (int i = 0; i < densities.Length; i++)
         {
             var b = Tap(densities[i].Item1, panel.transform, densities[i].Item2, new Vector2(210, 84), UITheme.button, 30).At(new Vector2(0.5f, 1), new Vector2(-345 + i * 230, -630));
             sp.trafficMarks[i] = Mark(b);
+            sp.trafficMarks[i].rectTransform.sizeDelta = new Vector2(190, 8);
+            sp.trafficButtonsShown[i] = b;
         }
         var slide = panel.gameObject.AddComponent<UIElementAnimationScript>();
         slide.whereStart = UIElementAnimationScript.WhereStart.UP;
