@@ -52,7 +52,7 @@ public static class TrafficModeHooks
     static Material[]? paints;
     static Material? glass;
 
-    static TrafficModeHooks() => Engine.OnReset += () => { paints = null; glass = null; };
+    internal static void ResetStatics() { paints = null; glass = null; }
 
     static void dressTrafficCar(GameObject car, int look)
     {

@@ -28,6 +28,7 @@ public sealed record WindowOptions
 /// for fullscreen. The render phase is: BeginDrawing (order −1000), the 3D renderer (0), the UI
 /// canvases (100), screenshots (900); EndDrawing comes last of all, at the end of the
 /// end-of-frame phase (after routines waiting for the end of the frame and the scripting channel).
+/// Opened onto a running engine, it adds the systems of <see cref="EngineSystems.windowed"/> the run lacks.
 /// </summary>
 public sealed class WindowHost
 {
@@ -49,21 +50,31 @@ public sealed class WindowHost
     public int Run(int maxFrames)
     {
         if (!Open()) return 2;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var wall = new RealClock(); // the pace report compares game time with real time
         double gameStart = Time.unscaledTimeAsDouble;
         int framesStart = Time.frameCount;
         try
         {
-            return FrameRunner.Run(options.pacedClock is { } clock ? () => { clock.Advance(FrameStep); BeforeFrame(); } : BeforeFrame,
-                maxFrames, () => Raylib.WindowShouldClose());
+            return FrameRunner.Run(options.pacedClock is { } clock ? (Action)(() =>
+            {
+                clock.Advance(FrameStep);
+                BeforeFrame();
+                // now and then, so that a run stopped from outside still tells how far behind it was
+                int done = Time.frameCount - framesStart;
+                if (done > 0 && done % ProgressFrames == 0)
+                    Debug.Log(PaceReport(done, Time.unscaledTimeAsDouble - gameStart, wall.Now));
+            }) : BeforeFrame, maxFrames, () => Raylib.WindowShouldClose());
         }
         finally
         {
             if (options.pacedClock != null)
-                Debug.Log(PaceReport(Time.frameCount - framesStart, Time.unscaledTimeAsDouble - gameStart, wall.Elapsed.TotalSeconds));
+                Debug.Log(PaceReport(Time.frameCount - framesStart, Time.unscaledTimeAsDouble - gameStart, wall.Now));
             Close();
         }
     }
+
+    /// <summary>A paced run reports its pace every this many frames, and when it ends.</summary>
+    public const int ProgressFrames = 600;
 
     /// <summary>Seconds of game time a paced frame advances.</summary>
     public static double FrameStep => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
@@ -77,7 +88,7 @@ public sealed class WindowHost
             frames, gameSeconds, wallSeconds, slower, slower > 1.05 ? $", {wallSeconds - gameSeconds:0.0} s behind" : "");
     }
 
-    /// <summary>Opens the window and hooks the drawing systems (for tests and benchmarks that step frames themselves).</summary>
+    /// <summary>Opens the window onto the engine run, adding the window's systems it lacks (tests and benchmarks step frames themselves).</summary>
     public bool Open()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
@@ -116,30 +127,33 @@ public sealed class WindowHost
         Gpu.available = true;
         ScreenCapture.available = true;
         SyncScreen();
-        Install();
-        AudioSystem.Install(); // opens the sound device now rather than at the first sound
+        Engine.Use(EngineSystems.windowed);
+        AudioSystem.OpenDevice(); // now rather than at the first sound
         return true;
     }
 
-    /// <summary>Hooks BeginDrawing, the renderer, captures and EndDrawing into the render phase.</summary>
-    public static void Install()
+    /// <summary>The window host's system: BeginDrawing, captures and EndDrawing around the renderer, while a window is open.</summary>
+    internal static void InstallDrawing()
     {
-        Engine.AddSystem(FramePhase.Render, -1000, () =>
+        Engine.AddSystem(FramePhase.Render, BeginDrawingOrder, () =>
         {
+            if (!Gpu.available) return;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             FrameReader.drawing = true;
         }, "begin drawing");
-        SceneRenderer.Install();
-        Engine.AddSystem(FramePhase.Render, 900, ScreenCapture.Process, "screenshots");
+        Engine.AddSystem(FramePhase.Render, 900, () => { if (Gpu.available) ScreenCapture.Process(); }, "screenshots");
         // the frame is shown at the very end, so that routines waiting for the end of the frame
         // (reading the screen into a texture) still see it in the back buffer
         Engine.AddSystem(FramePhase.EndOfFrame, EndDrawingOrder, () =>
         {
+            if (!FrameReader.drawing) return;
             FrameReader.drawing = false;
             Raylib.EndDrawing();
         }, "end drawing");
     }
+
+    public const int BeginDrawingOrder = -1000;
 
     int appliedCap = int.MinValue;
 

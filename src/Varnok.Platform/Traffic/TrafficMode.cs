@@ -99,8 +99,6 @@ public static class TrafficHooks
     /// <summary>Dresses a new traffic car (paint from a small shared set keeps cars of a kind drawn together); the number varies the look.</summary>
     public static Action<GameObject, int>? dressCar;
 
-    static TrafficHooks() => Engine.OnReset += Reset;
-
     public static void Reset()
     {
         spawnPlayer = null; mainMenu = null; dressCar = null; soundOff = () => false; moneyFor = score => score / 20; pay = null;

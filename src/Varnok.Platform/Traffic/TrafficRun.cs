@@ -21,7 +21,7 @@ public sealed class TrafficRun : Behaviour
     public static TrafficMode? pendingMode;
     public static TrafficRun? current;
 
-    static TrafficRun() => Engine.OnReset += () => { pendingMode = null; current = null; };
+    internal static void ResetStatics() { pendingMode = null; current = null; }
 
     public string title = "HIGHWAY";
     public HighwayLook look = new();
