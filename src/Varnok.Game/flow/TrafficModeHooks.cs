@@ -96,6 +96,8 @@ public static class TrafficModeHooks
     static void mainMenu()
     {
         Time.timeScale = 1;
+        // the night highway's lights must not follow the player into a day map
+        PlayerVehicleLightScript.isNight = false;
         GameManager.Instance.fromGameToGarage = true;
         SceneManager.LoadSceneAsync("Garage");
     }

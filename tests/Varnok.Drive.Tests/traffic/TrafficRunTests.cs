@@ -67,7 +67,8 @@ public sealed class TrafficRunTests : DrivingSceneFixture
     [InlineData(true)]
     public void Main_menu_from_pause_or_game_over_opens_the_traffic_page_at_time_scale_one(bool fromGameOver)
     {
-        OpenHighway();
+        OpenHighway(HighwayScenes.Night);
+        Assert.True(PlayerVehicleLightScript.isNight);
         if (fromGameOver)
         {
             run.score = 1234;
@@ -89,6 +90,7 @@ public sealed class TrafficRunTests : DrivingSceneFixture
         Assert.True(page.gameObject.activeInHierarchy);
         Assert.Equal($"High Score : {(fromGameOver ? 1234 : 0)}", page.highScore!.text);
         Assert.False(GameManager.isTraffic);
+        Assert.False(PlayerVehicleLightScript.isNight);
     }
 
     [Fact]
