@@ -104,7 +104,7 @@ public static class GameLauncher
         var first = o.scene ?? SceneCatalog.First;
         if (o.drive != null)
         {
-            var (scene, error) = QuickStart.Prepare(o.drive, o.car, o.level, o.map, o.pursuit);
+            var (scene, error) = QuickStart.Prepare(o.drive, o.car, o.level, o.map, o.pursuit, o.mode);
             if (error != null) { Console.Error.WriteLine(error); return ExitCodes.Usage; }
             first = o.scene ?? scene;
         }

@@ -28,6 +28,7 @@ public sealed record GameOptions
     public string? map { get; init; }
     public bool realtime { get; init; }
     public string? pursuit { get; init; }
+    public string? mode { get; init; }
 
     public sealed class Symbols
     {
@@ -49,16 +50,18 @@ public sealed record GameOptions
         public readonly Option<bool> noAds = new("--no-ads") { Description = "No advertisement is ever ready." };
         public readonly Option<bool> verbose = new("--verbose") { Description = "Also log the debug lines (per-frame measurements) to the console and the log file." };
         public readonly Option<bool> realtime = new("--realtime") { Description = "With --headless: pace the virtual frames to the wall clock (for online play against other copies)." };
-        public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local, Levels, Online or Pursuit).", HelpName = "MODE" };
+        public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local, Levels, Online, Pursuit or Traffic).", HelpName = "MODE" };
         public readonly Option<string?> car = new("--car") { Description = "With --drive: the car (default: the selected car; for Levels the first car).", HelpName = "NAME" };
         public readonly Option<int?> level = new("--level") { Description = "With --drive Levels: the level index of the car (default 0).", HelpName = "N" };
         public readonly Option<string?> pursuit = new("--pursuit") { Description = "With --drive Pursuit: the difficulty, Easy, Normal or Hard (default Easy).", HelpName = "DIFFICULTY" };
-        public readonly Option<string?> map = new("--map") { Description = "With --drive: the map (default: the stored map; for Levels the level's map).", HelpName = "NAME" };
+        public readonly Option<string?> map = new("--map") { Description = "With --drive: the map (default: the stored map; for Levels the level's map; for Traffic \"Highway Day\").", HelpName = "NAME" };
+        public readonly Option<string?> mode = new("--mode") { Description = "With --drive Traffic: the sub-mode, OneWay, TwoWay, TimeAttack or SpeedBomb (default: chosen on the start panel).", HelpName = "MODE" };
 
         public Symbols()
         {
-            drive.AcceptOnlyFromAmong("Local", "Levels", "Online", "Pursuit");
+            drive.AcceptOnlyFromAmong("Local", "Levels", "Online", "Pursuit", "Traffic");
             pursuit.AcceptOnlyFromAmong("Easy", "Normal", "Hard");
+            mode.AcceptOnlyFromAmong("OneWay", "TwoWay", "TimeAttack", "SpeedBomb");
             frames.Validators.Add(r =>
             {
                 if (r.Tokens.Count > 0 && r.GetValueOrDefault<int>() < 0) r.AddError("--frames wants 0 or more frames");
@@ -89,6 +92,7 @@ public sealed record GameOptions
             c.Options.Add(map);
             c.Options.Add(realtime);
             c.Options.Add(pursuit);
+            c.Options.Add(mode);
         }
 
         public GameOptions Read(ParseResult r)
@@ -109,6 +113,7 @@ public sealed record GameOptions
                 map = r.GetValue(map),
                 realtime = r.GetValue(realtime),
                 pursuit = r.GetValue(pursuit),
+                mode = r.GetValue(mode),
                 script = r.GetValue(script),
                 profile = r.GetValue(profile),
                 headless = r.GetValue(headless),

@@ -1,3 +1,4 @@
+using Varnok.Platform.Traffic;
 using Varnok.Platform.Vehicles;
 
 /// <summary>
@@ -6,7 +7,7 @@ using Varnok.Platform.Vehicles;
 public static class QuickStart
 {
     /// <summary>Prepares a drive; returns the scene to start in, or an error for the command line.</summary>
-    public static (string? scene, string? error) Prepare(string mode, string? car, int? level, string? map, string? pursuit = null)
+    public static (string? scene, string? error) Prepare(string mode, string? car, int? level, string? map, string? pursuit = null, string? subMode = null)
     {
         var gm = GameManager.Instance;
         var profile = PlayerModel.instance;
@@ -50,8 +51,23 @@ public static class QuickStart
                 PolicePursuitManager.Instance.init();
                 if (PolicePursuitManager.Instance.CurrentPursuitLevel == null) return (null, $"'{car}' has no pursuit levels");
                 break;
+            case "Traffic":
+            {
+                var scene = map ?? HighwayScenes.Day;
+                if (!HighwayScenes.IsHighway(scene)) return (null, $"unknown highway '{scene}'; highways: {string.Join(", ", HighwayScenes.names)}");
+                TrafficRun.pendingMode = null;
+                if (subMode != null)
+                {
+                    if (!Enum.TryParse<TrafficMode>(subMode, false, out var m) || !Enum.IsDefined(m)) return (null, "--mode wants OneWay, TwoWay, TimeAttack or SpeedBomb");
+                    TrafficRun.pendingMode = m;
+                }
+                gm.gameType = Enums.GameType.Traffic;
+                GameManager.isTraffic = true;
+                profile.SelectedCar = car;
+                return (scene, null);
+            }
             default:
-                return (null, "--drive wants Local, Levels, Online or Pursuit");
+                return (null, "--drive wants Local, Levels, Online, Pursuit or Traffic");
         }
         return (GameSceneBuilder.Name, null);
     }

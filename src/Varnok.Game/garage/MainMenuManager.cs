@@ -99,6 +99,12 @@ public class MainMenuManager : Behaviour
             playerName?.SetActive(false);
             joystickCanvas?.SetActive(false);
         }
+        else if (gm.fromGameToGarage && gm.gameType == Enums.GameType.Traffic)
+        {
+            chooseTrafficMenu?.gameObject.SetActive(true);
+            playerName?.SetActive(false);
+            joystickCanvas?.SetActive(false);
+        }
         else if (gm.fromGameToGarage && gm.gameType == Enums.GameType.Pursuit)
         {
             choosePolicePursuitCanvas?.SetActive(true);

@@ -1,12 +1,16 @@
 using Varnok.Platform.UI;
 
-/// <summary>The garage settings: graphics quality (low, medium, high) and the sound switch.</summary>
+/// <summary>The garage settings: graphics quality (low, medium, high), the sound switch and the free-ride traffic density.</summary>
 public class SettingsPanel : Behaviour
 {
     public Button? low, medium, high;
     public Toggle? soundToggle;
     /// <summary>Marks the chosen quality button.</summary>
     public Image? lowMark, mediumMark, highMark;
+    /// <summary>The free-ride traffic density buttons and their marks (off, light, medium, heavy).</summary>
+    public Button[] trafficButtonsShown = Array.Empty<Button>();
+    public Image[] trafficMarks = Array.Empty<Image>();
+    static readonly string[] trafficButtons = { "TrafficOff", "TrafficLight", "TrafficMedium", "TrafficHeavy" };
     /// <summary>The page the panel sits on, closed by its close button.</summary>
     public GameObject? page;
 
@@ -24,6 +28,7 @@ public class SettingsPanel : Behaviour
                 AudioListener.pause = off;
             });
         }
+        markTraffic(player.trafficDensity);
         // the stored choice reaches the garage through the same path as a press
         switch ((int)player.Quality)
         {
@@ -38,12 +43,25 @@ public class SettingsPanel : Behaviour
         if (InputManager.getSingleTouchBool("LowQuality")) choose(1);
         if (InputManager.getSingleTouchBool("MediumQuality")) choose(2);
         if (InputManager.getSingleTouchBool("HighQuality")) choose(3);
+        for (int i = 0; i < trafficButtons.Length; i++)
+            if (InputManager.getSingleTouchBool(trafficButtons[i]))
+            {
+                click();
+                PlayerModel.instance.trafficDensity = i;
+                markTraffic(i);
+            }
         if (InputManager.getSingleTouchBool("SettingsClose"))
         {
             click();
             (page ?? gameObject).SetActive(false);
             GameManager.Instance.blockRaycast = false;
         }
+    }
+
+    void markTraffic(int density)
+    {
+        for (int i = 0; i < trafficMarks.Length; i++) if (trafficMarks[i] != null) trafficMarks[i].enabled = i == density;
+        for (int i = 0; i < trafficButtonsShown.Length; i++) light(trafficButtonsShown[i], i == density);
     }
 
     static void click()

@@ -1,4 +1,5 @@
 using Varnok.Platform.Host;
+using Varnok.Platform.Traffic;
 using Varnok.Platform.Vehicles;
 
 /// <summary>
@@ -45,6 +46,16 @@ public partial class Autopilot : Behaviour
 
     static IEnumerator turnOn()
     {
+        // on the highway the package's own pilot weaves through the traffic
+        if (TrafficRun.current is { } run)
+        {
+            while (run != null && run.state == TrafficRunState.Choosing) yield return null;
+            if (run?.car == null) yield break;
+            var pilot = run.car.GetComponent<TrafficPilot>();
+            if (pilot == null) { run.car.gameObject.SetActive(false); pilot = run.car.gameObject.AddComponent<TrafficPilot>(); pilot.run = run; run.car.gameObject.SetActive(true); }
+            pilot.enabled = true;
+            yield break;
+        }
         // the car may still be on its way into the scene
         while (GameManager.Instance.qarv_CarController == null || !GameManager.Instance.qarv_CarController.gameObject.activeInHierarchy) yield return null;
         var car = GameManager.Instance.qarv_CarController;
@@ -55,6 +66,8 @@ public partial class Autopilot : Behaviour
 
     public static void turnOff()
     {
+        var highwayPilot = TrafficRun.current?.car?.GetComponent<TrafficPilot>();
+        if (highwayPilot != null) highwayPilot.enabled = false;
         if (current == null) return;
         var pilot = current;
         current = null;

@@ -123,6 +123,13 @@ public class PlayerModel
     public void setSensetivity(string type) => PlayerPrefs.SetString("sensetivity", type);
     public string getSensetivity() => PlayerPrefs.GetString("sensetivity", "");
 
+    /// <summary>Traffic in free ride: 0 off, 1 light, 2 medium, 3 heavy (garage settings).</summary>
+    public int trafficDensity
+    {
+        get => Math.Clamp(PlayerPrefs.GetInt("traffic_density", 1), 0, 3);
+        set => PlayerPrefs.SetInt("traffic_density", Math.Clamp(value, 0, 3));
+    }
+
     /// <summary>The best traffic score ever seen; never decreases when the package's own best drops.</summary>
     public int highScore
     {

@@ -26,6 +26,9 @@ public static class EngineSystems
     /// <summary>The vehicle package's registry (player car and camera, on-screen controls, skid marks, effect settings).</summary>
     public static readonly IEngineSystem vehicles =
         EngineSystem.State("vehicles", () => { VehicleSceneManager.ResetState(); CarEffects.ResetState(); CarTyreSmoke.ResetState(); });
+    /// <summary>The traffic package's hooks and the current highway run.</summary>
+    public static readonly IEngineSystem traffic =
+        EngineSystem.State("traffic", () => { Traffic.TrafficHooks.Reset(); Traffic.TrafficRun.ResetStatics(); });
     public static readonly IEngineSystem tweens =
         new EngineSystem("tweens", FramePhase.PostUpdate, 0, TweenSystem.Step, TweenSystem.Reset);
     public static readonly IEngineSystem animation =
@@ -46,7 +49,7 @@ public static class EngineSystems
 
     /// <summary>The game in a window.</summary>
     public static readonly IReadOnlyList<IEngineSystem> windowed =
-        [input, networkPoll, ui, physics, vehicles, tweens, animation, audio, renderer, adNetwork, scripting, windowHost];
+        [input, networkPoll, ui, physics, vehicles, traffic, tweens, animation, audio, renderer, adNetwork, scripting, windowHost];
 
     /// <summary>Tests, bots and --headless: everything but the window.</summary>
     public static readonly IReadOnlyList<IEngineSystem> headless = windowed.Where(s => s != windowHost).ToArray();

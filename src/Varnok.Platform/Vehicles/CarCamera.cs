@@ -72,6 +72,9 @@ public sealed class CarCamera : Behaviour
         return bumperOffset;
     }
 
+    /// <summary>Moves the camera's smoothed state with the world (a floating origin shifted everything by <paramref name="delta"/>).</summary>
+    public void Shift(Vector3 delta) { smoothPos += delta; transform.position += delta; }
+
     public void ChangeCamera()
     {
         int i = Array.IndexOf(modeCycle, cameraMode);

@@ -57,8 +57,14 @@ public static class CarSettings
     /// <summary>0 touch buttons, 1 tilt, 2 steering wheel.</summary>
     public static int mobileController { get; set; }
 
+    /// <summary>When it returns true the on-screen controls use the button layout whatever <see cref="mobileController"/> says.</summary>
+    public static Func<bool>? forceButtonLayout;
+
+    /// <summary>The mode the on-screen controls follow now: 0 while the button layout is forced.</summary>
+    public static int activeMobileController => forceButtonLayout?.Invoke() == true ? 0 : mobileController;
+
     /// <summary>Whether keyboard and gamepad also drive the player's car.</summary>
     public static bool useKeyboard = true;
 
-    internal static void Reset() { behaviorType = BehaviorType.Racing; mobileController = 0; useKeyboard = true; }
+    internal static void Reset() { behaviorType = BehaviorType.Racing; mobileController = 0; useKeyboard = true; forceButtonLayout = null; }
 }

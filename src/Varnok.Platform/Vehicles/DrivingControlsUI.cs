@@ -91,7 +91,7 @@ internal sealed class ControlModeVisibility : Behaviour
     public override void Update()
     {
         graphics ??= GetComponentsInChildren<Graphic>(true);
-        bool on = CarSettings.mobileController == mode;
+        bool on = CarSettings.activeMobileController == mode;
         foreach (var g in graphics) g.enabled = on;
         var c = GetComponent<DriveControl>();
         if (c != null && !on) c.pressing = false;

@@ -52,7 +52,7 @@ public static class MobileControls
         get
         {
             if (locked) return 0;
-            switch (CarSettings.mobileController)
+            switch (CarSettings.activeMobileController)
             {
                 case 1: return Math.Clamp(tilt * tiltSensitivity, -1, 1);
                 case 2:

@@ -558,11 +558,28 @@ public sealed class GarageScene : IContentModule
     {
         var (c, body) = Page("chooseTrafficMenu", "TRAFFIC", "TrafficBack", slideFrom: UIElementAnimationScript.WhereStart.RIGHT);
         var t = c.gameObject.AddComponent<ChooseTrafficMenu>();
-        var card = UIFactory.Panel("ScoreCard", body.transform, new Vector2(900, 420), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
-        UIFactory.Image("Glyph", card.transform, new Vector2(130), UISprites.Icon(UIIcon.Trophy), gold).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
-        t.highScore = Label("HighScore", card.transform, "", 48, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 64), color: gold, bold: true);
-        var info = Label("Info", card.transform, "Weave through the highway traffic at speed: near misses score. The highway maps open with the traffic update.", 28, new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(800, 100), color: UITheme.textDim);
+        var card = UIFactory.Panel("ScoreCard", body.transform, new Vector2(1100, 250), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 230));
+        UIFactory.Image("Glyph", card.transform, new Vector2(110), UISprites.Icon(UIIcon.Trophy), gold).At(new Vector2(0, 0.5f), new Vector2(110, 0)).raycastTarget = false;
+        t.highScore = Label("HighScore", card.transform, "", 52, new Vector2(0.5f, 1), new Vector2(60, -80), new Vector2(840, 64), color: gold, bold: true);
+        var info = Label("Info", card.transform, "Weave through the highway traffic at speed: near misses score, crashes end the run.", 28, new Vector2(0.5f, 1), new Vector2(60, -165), new Vector2(840, 80), color: UITheme.textDim);
         info.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // one button per highway scene: the button's name is the scene's without the space
+        var looks = new[] { (HighwayScenes.Day, "HIGHWAY DAY", "Sunny, three lanes each way", new Color(0.98f, 0.72f, 0.22f), new Color(0.35f, 0.62f, 0.95f)),
+                            (HighwayScenes.Night, "HIGHWAY NIGHT", "Lamps, headlights and the dark", new Color(0.35f, 0.45f, 1f), new Color(0.05f, 0.07f, 0.18f)) };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var (scene, label, line, accentColour, sky) = looks[i];
+            var b = UIFactory.Button(scene.Replace(" ", ""), body.transform, "", new Vector2(520, 300), sky);
+            b.At(new Vector2(0.5f, 0.5f), new Vector2(-280 + i * 560, -80));
+            UIFactory.Image("Road", b.transform, new Vector2(520, 90), UISprites.white, new Color(0.16f, 0.17f, 0.19f, 1f)).At(new Vector2(0.5f, 0), new Vector2(0, 45)).raycastTarget = false;
+            UIFactory.Image("Stripe", b.transform, new Vector2(520, 8), UISprites.white, accentColour).At(new Vector2(0.5f, 0), new Vector2(0, 45)).raycastTarget = false;
+            var title = b.GetComponentInChildren<Varnok.Platform.UI.Text>(true);
+            if (title != null) { title.text = label; title.fontSize = 46; title.rectTransform.anchoredPosition = new Vector2(0, 50); }
+            Label("Line", b.transform, line, 26, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 40), color: UITheme.text);
+            var sceneName = scene;
+            b.onClick.AddListener(() => t.onChooseTrafficScene(sceneName));
+        }
+        t.message = Label("TrafficMessage", body.transform, "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(1100, 44), color: UITheme.warn);
         t.backButton = c.transform.Find("TitleBar")?.Find("TrafficBack")?.gameObject.GetComponent<Button>();
         c.gameObject.AddComponent<PageBack>().backName = "TrafficBack";
         m.chooseTrafficMenu = t;
@@ -610,7 +627,7 @@ public sealed class GarageScene : IContentModule
     {
         var c = UIFactory.Canvas("settingsCanvas", 20);
         UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
-        var panel = UIFactory.Panel("SettingsPanel", c.transform, new Vector2(900, 620), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var panel = UIFactory.Panel("SettingsPanel", c.transform, new Vector2(1000, 800), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var sp = panel.gameObject.AddComponent<SettingsPanel>();
         sp.page = c.gameObject;
         Label("Title", panel.transform, "SETTINGS", 54, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 80), bold: true);
@@ -627,6 +644,17 @@ public sealed class GarageScene : IContentModule
         tog.At(new Vector2(0.5f, 1), new Vector2(0, -440));
         if (tog.graphic != null) tog.graphic.color = accent; // the garage's own accent
         if (tog.graphic?.transform.Find("Knob")?.Find("Tick")?.gameObject.GetComponent<Image>() is { } tick) tick.color = accent;
+        Label("TrafficLabel", panel.transform, "FREE RIDE TRAFFIC", 32, new Vector2(0.5f, 1), new Vector2(0, -550), new Vector2(800, 50), color: UITheme.textDim, bold: true);
+        var densities = new[] { ("TrafficOff", "OFF"), ("TrafficLight", "LIGHT"), ("TrafficMedium", "MEDIUM"), ("TrafficHeavy", "HEAVY") };
+        sp.trafficMarks = new Image[densities.Length];
+        sp.trafficButtonsShown = new Button[densities.Length];
+        for (int i = 0; i < densities.Length; i++)
+        {
+            var b = Tap(densities[i].Item1, panel.transform, densities[i].Item2, new Vector2(210, 84), UITheme.button, 30).At(new Vector2(0.5f, 1), new Vector2(-345 + i * 230, -630));
+            sp.trafficMarks[i] = Mark(b);
+            sp.trafficMarks[i].rectTransform.sizeDelta = new Vector2(190, 8);
+            sp.trafficButtonsShown[i] = b;
+        }
         var slide = panel.gameObject.AddComponent<UIElementAnimationScript>();
         slide.whereStart = UIElementAnimationScript.WhereStart.UP;
         slide.animationDuration = 0.3f;

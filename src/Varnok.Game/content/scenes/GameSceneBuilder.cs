@@ -48,6 +48,7 @@ public sealed class GameSceneBuilder : IContentModule
         game.pursuitManager.SetActive(false);
         PursuitScreensBuilder.Build(root, game, hud);
         new GameObject("AdditiveSceneManager").AddComponent<AdditiveSceneManager>();
+        new GameObject("FreeRideTraffic").AddComponent<FreeRideTraffic>();
         WaypointerArrow.Build(camGo.transform);
         ContractsScreen.BuildArrow(camGo.transform);
         Autopilot.Install();
