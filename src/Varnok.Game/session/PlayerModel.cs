@@ -11,7 +11,12 @@ public class PlayerModel
     public static PlayerModel instance => _instance ??= new PlayerModel();
 
     // One profile object per process; a test host that restarts the engine gets a fresh one.
-    static PlayerModel() => Engine.OnReset += () => _instance = null;
+    static PlayerModel()
+    {
+        Engine.OnReset += () => _instance = null;
+        // an undone purchase puts the stored balance back; the cached one must follow
+        PlayerPrefs.RolledBack += () => { if (_instance != null) _instance._diamond = -1; };
+    }
 
     /// <summary>Cached diamond balance; -1 until the store has been read.</summary>
     int _diamond = -1;
