@@ -157,7 +157,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     {
         if (IPAddress.TryParse(host, out var ip)) return ip;
         try { return Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork); }
-        catch (SocketException) { return null; }
+        catch (Exception e) when (e is SocketException or ArgumentException) { return null; }
     }
 
     /// <summary>Leaves lobby and room and closes the connection; <see cref="Disconnected"/> follows from the next <see cref="Poll"/>.</summary>

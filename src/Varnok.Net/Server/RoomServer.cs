@@ -46,9 +46,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Server time in seconds since start.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
+    /// <summary>Starts listening; throws <see cref="SocketException"/> with the operating system's own reason when it cannot.</summary>
     public void Start()
     {
-        if (!net.Start(IPAddress.Parse(options.BindAddress), IPAddress.IPv6Any, options.Port))
+        if (!IPAddress.TryParse(options.BindAddress, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
+            throw new SocketException((int)SocketError.AddressNotAvailable, $"'{options.BindAddress}' is not an IPv4 address");
+        // the library only says that it failed; a bind of our own gets the reason (in use, not this machine's address)
+        using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            probe.Bind(new IPEndPoint(address, options.Port));
+        if (!net.Start(address, IPAddress.IPv6Any, options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         housekeeping = new Timer(_ => Housekeep(), null, 100, 100);
         Log($"listening on {options.BindAddress}:{Port} app={options.AppId} version={options.AppVersion ?? "*"}");
