@@ -7,19 +7,31 @@ internal sealed class ServerConnection
 {
     public readonly NetPeer Peer;
     public readonly int Id;
+    public readonly System.Net.IPAddress Address;
     public string NickName;
     public string Lobby = "";
     public ServerRoom? Room;
     public RoomActor? Actor;
     public bool Kicked;
 
-    double msgTokens, byteTokens, violation, lastRefill;
+    double msgTokens, byteTokens, relayTokens, violation, lastRefill;
 
     public ServerConnection(NetPeer peer, int id, string nick, double now, RoomServerOptions o)
     {
         Peer = peer; Id = id; NickName = nick; lastRefill = now;
+        Address = peer.Address;
         msgTokens = o.MaxMessagesPerSecond * 2.0;
         byteTokens = o.MaxBytesPerSecond * 2.0;
+        relayTokens = o.MaxRelayBytesPerSecond * 2.0;
+    }
+
+    /// <summary>Takes what relaying one message costs (its bytes times its recipients); false when the budget is spent.</summary>
+    public bool ChargeRelay(long bytes, double now, RoomServerOptions o)
+    {
+        Refill(now, o);
+        if (relayTokens < bytes) return false;
+        relayTokens -= bytes;
+        return true;
     }
 
     void Refill(double now, RoomServerOptions o)
@@ -29,6 +41,7 @@ internal sealed class ServerConnection
         lastRefill = now;
         msgTokens = Math.Min(o.MaxMessagesPerSecond * 2.0, msgTokens + dt * o.MaxMessagesPerSecond);
         byteTokens = Math.Min(o.MaxBytesPerSecond * 2.0, byteTokens + dt * o.MaxBytesPerSecond);
+        relayTokens = Math.Min(o.MaxRelayBytesPerSecond * 2.0, relayTokens + dt * o.MaxRelayBytesPerSecond);
         violation = Math.Max(0, violation - dt);
     }
 
@@ -57,6 +70,8 @@ internal sealed class RoomActor
     public int Number;
     public string NickName = "";
     public readonly Dictionary<string, object?> Properties = new(StringComparer.Ordinal);
+    /// <summary>Size of <see cref="Properties"/> as encoded, kept for the room's state cap.</summary>
+    public int PropertyBytes;
     public ServerConnection? Connection;
     public bool Inactive => Connection == null;
     public double InactiveSince;
