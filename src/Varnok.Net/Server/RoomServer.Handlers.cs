@@ -286,9 +286,9 @@ public sealed partial class RoomServer
     {
         if (c.Room != null) { Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidOperation, "already in a room"); return; }
         if (rooms.Count >= options.MaxRooms) { Fail(c, FailedOperation.CreateRoom, ErrorCode.ServerFull, "the server holds its maximum of rooms"); return; }
-        if (o.PlayerTtl < 0 || o.PlayerTtl > options.MaxPlayerTtlMs)
+        if (o.PlayerTtl > options.MaxPlayerTtlMs)
         { Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidArgument, $"player time-to-live {o.PlayerTtl} ms is outside 0..{options.MaxPlayerTtlMs} ms"); return; }
-        if (o.EmptyRoomTtl < 0 || o.EmptyRoomTtl > options.MaxEmptyRoomTtlMs)
+        if (o.EmptyRoomTtl > options.MaxEmptyRoomTtlMs)
         { Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidArgument, $"empty-room time-to-live {o.EmptyRoomTtl} ms is outside 0..{options.MaxEmptyRoomTtlMs} ms"); return; }
         if (roomsFrom.GetValueOrDefault(c.Address) >= options.MaxRoomsPerAddress)
         { Fail(c, FailedOperation.CreateRoom, ErrorCode.ServerFull, $"this address already holds {options.MaxRoomsPerAddress} rooms"); return; }
