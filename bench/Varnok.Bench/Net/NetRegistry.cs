@@ -6,5 +6,6 @@ public static partial class Registry
     {
         Harnesses.Add("net-load", Net.NetLoad.Run);
         Harnesses.Add("net-client", Net.NetClientTool.Run);
+        Harnesses.Add("net-abuse-soak", Net.AbuseSoak.Run);
     }
 }

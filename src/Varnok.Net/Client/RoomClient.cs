@@ -113,6 +113,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     // ---- connection ------------------------------------------------------------------------------------
 
     /// <summary>Starts connecting; <see cref="ConnectedToMaster"/> or <see cref="Disconnected"/> follows from <see cref="Poll"/>.</summary>
+    /// <summary>Load tools: the local address to send from (many clients on loopback look like many machines).</summary>
+    internal IPAddress? localAddress;
+
     public bool Connect(NetSettings s)
     {
         // the previous session's last callbacks come first, so that their handlers never see the new session
@@ -132,7 +135,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             MaxConnectAttempts = Math.Max(2, s.ConnectProbeMs / 500),
             ReconnectDelay = 500,
         };
-        if (!net.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode))
+        if (!net.Start(localAddress ?? IPAddress.Any, IPAddress.IPv6Any, 0, manualMode))
         {
             net = null;
             return false;

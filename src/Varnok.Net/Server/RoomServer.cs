@@ -140,9 +140,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>A line from the transport library: rate-limited like the server's own; too-big messages are counted.</summary>
     internal void LibraryLine(string line, bool oversize)
     {
-        if (oversize) Interlocked.Increment(ref counters.TransportDropped);
+        if (oversize)
+        {
+            // the transport reports each fragment of a message it will not reassemble ("Invalid FragmentsTotal: N"):
+            // N such lines are one message
+            int at = line.LastIndexOf(':');
+            double part = at >= 0 && int.TryParse(line.AsSpan(at + 1).Trim(), out int total) && total > 0 ? 1.0 / total : 1.0;
+            lock (logGate)
+            {
+                transportParts += part;
+                counters.TransportDropped = (long)Math.Round(transportParts);
+            }
+        }
         Log("transport: " + line);
     }
+
+    double transportParts;
 
     // ---- LiteNetLib events -------------------------------------------------------------------------------
 

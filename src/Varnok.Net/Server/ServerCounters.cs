@@ -26,7 +26,7 @@ public sealed class ServerCounters
     public long Refused;
     /// <summary>Connections closed because they left too much unacknowledged.</summary>
     public long SlowClosed;
-    /// <summary>Messages the transport dropped before the server saw them (too many fragments), as the transport reports them.</summary>
+    /// <summary>Messages the transport dropped before the server saw them (too many fragments), from its per-fragment reports (a resent fragment counts again).</summary>
     public long TransportDropped;
     /// <summary>Event lines left out of the log by its rate limit.</summary>
     public long LogSuppressed;
