@@ -102,16 +102,24 @@ public sealed class AbuseTests(ITestOutputHelper output)
         output.WriteLine(pair.Report());
     }
 
-    [Fact]
-    public void Relays_are_charged_bytes_times_recipients_to_the_sender_and_to_the_server()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Relays_are_charged_bytes_times_recipients_to_the_sender_and_to_its_address(bool threeSendersOfOneAddress)
     {
-        using var h = new NetHarness(o => { o.MaxRelayBytesPerSecond = 64 * 1024; o.MaxViolationScore = 1_000_000; o.MaxBytesPerSecond = 8 * 1024 * 1024; o.MaxMessagesPerSecond = 10_000; });
+        const int budget = 64 * 1024;
+        using var h = new NetHarness(o =>
+        {
+            o.MaxRelayBytesPerSecond = threeSendersOfOneAddress ? 1 << 24 : budget;
+            o.MaxRelayBytesPerSecondPerAddress = threeSendersOfOneAddress ? budget : 1 << 24;
+            o.MaxViolationScore = 1_000_000; o.MaxBytesPerSecond = 8 * 1024 * 1024; o.MaxMessagesPerSecond = 10_000;
+        });
         var pair = new HonestPair(h);
         var raws = new List<RawClient>();
         try
         {
-            // one sender and 5 listeners in one room
-            for (int i = 0; i < 6; i++) Raw(h, $"127.0.0.{10 + i}", raws);
+            // senders and listeners in one room, 6 in all
+            for (int i = 0; i < 6; i++) Raw(h, threeSendersOfOneAddress && i < 3 ? "127.0.0.10" : $"127.0.0.{11 + i}", raws);
             UntilRaw(h, () => raws.All(r => r.IsConnected), "abusers connected");
             foreach (var r in raws) r.JoinLobby("Abuse");
             raws[0].CreateRoom("loud", new RoomOptions { MaxPlayers = 8 });
@@ -119,33 +127,37 @@ public sealed class AbuseTests(ITestOutputHelper output)
             foreach (var r in raws.Skip(1)) r.JoinRoom("loud");
             UntilRaw(h, () => raws.All(r => r.JoinedRooms == 1), "all in the loud room");
 
+            var senders = raws.Take(threeSendersOfOneAddress ? 3 : 1).ToArray();
             var blob = new string('x', 4000);
             var sw = Stopwatch.StartNew();
-            pair.Around(h, 400, _ => raws[0].Rpc(700, "spam", blob));
+            pair.Around(h, 400, _ => { foreach (var r in senders) r.Rpc(700, "spam", blob); });
             double seconds = sw.Elapsed.TotalSeconds;
             var s = h.Server.Snapshot();
-            Assert.True(s.DropsFor(DropReason.RelayBudget) > 0, "the sender's budget stopped some relays");
-            // what it got through: its burst and its rate, plus the honest pair's few bytes and the joins
-            Assert.InRange(s.RelayedBytes, 0, 2 * 64 * 1024 + seconds * 64 * 1024 + 200_000);
-            output.WriteLine($"loud sender: relayed {s.RelayedBytes} bytes in {seconds:0.0} s, {s.DropsFor(DropReason.RelayBudget)} relays refused");
+            Assert.True(s.DropsFor(DropReason.RelayBudget) > 0, "the budget stopped some relays");
+            // what got through: one burst and the rate, plus the honest pair's few bytes and the joins
+            Assert.InRange(s.RelayedBytes, 0, 2 * budget + seconds * budget + 200_000);
+            output.WriteLine($"relayed {s.RelayedBytes} bytes in {seconds:0.0} s, {s.DropsFor(DropReason.RelayBudget)} relays refused");
         }
         finally { foreach (var r in raws) r.Dispose(); }
         output.WriteLine(pair.Report());
+    }
 
-        // and the whole server has a ceiling of its own
-        using var h2 = new NetHarness(o => { o.MaxServerRelayBytesPerSecond = 32 * 1024; o.MaxViolationScore = 1_000_000; });
+    [Fact]
+    public void The_whole_server_has_a_relay_ceiling_of_its_own()
+    {
+        using var h = new NetHarness(o => { o.MaxServerRelayBytesPerSecond = 32 * 1024; o.MaxViolationScore = 1_000_000; });
         var senders = new List<RawClient>();
         try
         {
-            for (int i = 0; i < 4; i++) Raw(h2, $"127.0.0.{20 + i}", senders);
-            UntilRaw(h2, () => senders.All(r => r.IsConnected), "senders connected");
+            for (int i = 0; i < 4; i++) Raw(h, $"127.0.0.{20 + i}", senders);
+            UntilRaw(h, () => senders.All(r => r.IsConnected), "senders connected");
             foreach (var r in senders) r.JoinLobby("Abuse");
             senders[0].CreateRoom("r", new RoomOptions { MaxPlayers = 8 });
-            UntilRaw(h2, () => senders[0].JoinedRooms == 1, "room");
+            UntilRaw(h, () => senders[0].JoinedRooms == 1, "room");
             foreach (var r in senders.Skip(1)) r.JoinRoom("r");
-            UntilRaw(h2, () => senders.All(r => r.JoinedRooms == 1), "all in");
+            UntilRaw(h, () => senders.All(r => r.JoinedRooms == 1), "all in");
             for (int i = 0; i < 100; i++) foreach (var r in senders) r.Rpc(700, "spam", new string('y', 1000));
-            UntilRaw(h2, () => h2.Server.Snapshot().DropsFor(DropReason.ServerBudget) > 0, "the server's budget stops relays");
+            UntilRaw(h, () => h.Server.Snapshot().DropsFor(DropReason.ServerBudget) > 0, "the server's budget stops relays");
         }
         finally { foreach (var r in senders) r.Dispose(); }
     }

@@ -24,6 +24,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly WireWriter scratch = new(1024);
     readonly Dictionary<IPAddress, int> connectionsFrom = new();
     readonly Dictionary<IPAddress, int> roomsFrom = new();
+    readonly Dictionary<IPAddress, TokenBucket> relayFrom = new();
     double serverRelayTokens, lastServerRefill;
     double logTokens, lastLogRefill, nextSuppressedNote;
     long suppressedSinceNote;
@@ -88,7 +89,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         net.Stop(tellClients);
         lock (sync)
         {
-            rooms.Clear(); connectionsFrom.Clear(); roomsFrom.Clear();
+            rooms.Clear(); connectionsFrom.Clear(); roomsFrom.Clear(); relayFrom.Clear();
             counters.Rooms = 0; counters.Players = 0; counters.Connections = 0;
         }
     }
@@ -195,6 +196,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             peer.Tag = c;
             counters.Connections++;
             connectionsFrom[c.Address] = connectionsFrom.GetValueOrDefault(c.Address) + 1;
+            if (!relayFrom.TryGetValue(c.Address, out var bucket)) relayFrom[c.Address] = bucket = new TokenBucket(options.MaxRelayBytesPerSecondPerAddress, Now);
+            bucket.Users++;
+            c.AddressRelay = bucket;
             Log($"connection {c.Id} from {request.RemoteEndPoint} ({c.NickName})");
             Protocol.Begin(w, Op.Welcome);
             w.Int(c.Id);
@@ -214,6 +218,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             peer.Tag = null;
             counters.Connections--;
             if (connectionsFrom.TryGetValue(c.Address, out int n)) { if (n <= 1) connectionsFrom.Remove(c.Address); else connectionsFrom[c.Address] = n - 1; }
+            if (--c.AddressRelay.Users == 0) relayFrom.Remove(c.Address);
             Log($"connection {c.Id} closed: {info.Reason}");
             if (c.Room != null) LeaveRoom(c, inactive: !c.Kicked && c.Room.Options.PlayerTtl > 0);
         }
@@ -283,7 +288,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (recipients == 0) return true;
         long cost = (long)msg.Length * recipients;
         double now = Now;
-        if (!from.ChargeRelay(cost, now, options)) { Drop(from, DropReason.RelayBudget, $"{cost} bytes to {recipients}"); return false; }
+        if (!from.ChargeRelay(cost, now, options) || !from.AddressRelay.Take(cost, now)) { Drop(from, DropReason.RelayBudget, $"{cost} bytes to {recipients}"); return false; }
         serverRelayTokens = Math.Min(options.MaxServerRelayBytesPerSecond * 2.0, serverRelayTokens + (now - lastServerRefill) * options.MaxServerRelayBytesPerSecond);
         lastServerRefill = now;
         if (serverRelayTokens < cost) { Drop(from, DropReason.ServerBudget, $"{cost} bytes to {recipients}"); return false; }

@@ -24,6 +24,8 @@ public sealed class RoomServerOptions
     public int MaxQueuedPerPeer { get; set; } = 2048;
     /// <summary>Per sender: relayed bytes times recipients per second, with a burst of twice as many.</summary>
     public int MaxRelayBytesPerSecond { get; set; } = 512 * 1024;
+    /// <summary>Per IP address, all its connections together: relayed bytes times recipients per second, burst twice.</summary>
+    public int MaxRelayBytesPerSecondPerAddress { get; set; } = 1024 * 1024;
     /// <summary>The whole server: relayed bytes times recipients per second, with a burst of twice as many.</summary>
     public long MaxServerRelayBytesPerSecond { get; set; } = 64L * 1024 * 1024;
     /// <summary>

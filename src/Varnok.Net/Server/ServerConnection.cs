@@ -13,6 +13,8 @@ internal sealed class ServerConnection
     public ServerRoom? Room;
     public RoomActor? Actor;
     public bool Kicked;
+    /// <summary>The relay budget every connection of this one's address shares.</summary>
+    public TokenBucket AddressRelay = null!;
 
     double msgTokens, byteTokens, relayTokens, violation, lastRefill;
 
@@ -61,6 +63,22 @@ internal sealed class ServerConnection
         Refill(now, o);
         violation += 1;
         return violation > o.MaxViolationScore;
+    }
+}
+
+/// <summary>A budget that refills at a steady rate up to twice a second's worth.</summary>
+internal sealed class TokenBucket(double perSecond, double now)
+{
+    double tokens = perSecond * 2, last = now;
+    public int Users;
+
+    public bool Take(double amount, double now)
+    {
+        tokens = Math.Min(perSecond * 2, tokens + Math.Max(0, now - last) * perSecond);
+        last = now;
+        if (tokens < amount) return false;
+        tokens -= amount;
+        return true;
     }
 }
 

@@ -15,6 +15,8 @@ public sealed class RawClient : INetEventListener, IDisposable
     readonly WireWriter w = new(1024);
     public NetPeer? Peer;
     public volatile bool Closed;
+    /// <summary>Why the transport closed the connection, and the server's reason when it sent one.</summary>
+    public DisconnectReason? CloseCause;
     public string? CloseReason;
     /// <summary>Messages of OperationFailed that came back (the server's reason).</summary>
     public readonly ConcurrentQueue<string> Failures = new();
@@ -33,14 +35,27 @@ public sealed class RawClient : INetEventListener, IDisposable
     public void Connect(string host, int port, string appId = NetSettings.DefaultAppId, string version = NetSettings.DefaultAppVersion, string nick = "raw")
     {
         var hello = new WireWriter(); hello.Byte(Protocol.Version); hello.String(appId); hello.String(version); hello.String(nick);
-        Peer = Net.Connect(new IPEndPoint(IPAddress.Parse(host), port), hello.ToArray());
+        Connect(host, port, hello.ToArray());
     }
+
+    /// <summary>Connects with any bytes as the connection request.</summary>
+    public void Connect(string host, int port, byte[] hello) => Peer = Net.Connect(new IPEndPoint(IPAddress.Parse(host), port), hello);
 
     public void Send(ReadOnlySpan<byte> data, DeliveryMethod m = DeliveryMethod.ReliableOrdered)
     {
         var p = Peer;
         if (p == null || p.ConnectionState != ConnectionState.Connected) return;
         try { p.Send(data.ToArray(), m); } catch (TooBigPacketException) { }
+    }
+
+    /// <summary>Many messages at once, sent together.</summary>
+    public void SendMany(ReadOnlySpan<byte> data, int times, DeliveryMethod m = DeliveryMethod.ReliableOrdered)
+    {
+        var p = Peer;
+        if (p == null || p.ConnectionState != ConnectionState.Connected) return;
+        var bytes = data.ToArray();
+        for (int i = 0; i < times; i++) p.Send(bytes, m);
+        Net.TriggerUpdate();
     }
 
     WireWriter Begin(Op op) { Protocol.Begin(w, op); return w; }
@@ -64,6 +79,7 @@ public sealed class RawClient : INetEventListener, IDisposable
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (info.AdditionalData.AvailableBytes > 0 && DisconnectNotice.TryDecode(info.AdditionalData.GetRemainingBytesSpan(), out _, out var m)) CloseReason = m;
+        CloseCause = info.Reason;
         Closed = true;
     }
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

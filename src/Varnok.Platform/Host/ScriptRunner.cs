@@ -200,7 +200,13 @@ public sealed class ScriptRunner
         });
         try
         {
-            if (!read.Wait(wait)) return (null, $"nothing came within {wait.TotalSeconds:0} s (a pipe that nobody writes to?)");
+            // in slices, so that a Ctrl+C or a polite kill meanwhile ends the wait at once
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!read.Wait(50))
+            {
+                if (Application.quitRequested) return (null, "stopped while waiting for it");
+                if (waited.Elapsed >= wait) return (null, $"nothing came within {wait.TotalSeconds:0} s (a pipe that nobody writes to?)");
+            }
             return read.Result == null ? (null, $"it is longer than {maxBytes / 1024} KB, so it is not a script") : (read.Result, null);
         }
         catch (AggregateException a) when (a.InnerException is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -302,7 +308,8 @@ public sealed class ScriptRunner
         failure = message;
         finished = true;
         Console.Error.WriteLine(message);
-        Application.Quit(code);
+        // a quit asked for before (a signal) keeps its own code
+        Application.Quit(Application.quitRequested ? Application.exitCode : code);
     }
 
     void Fail(string reason)

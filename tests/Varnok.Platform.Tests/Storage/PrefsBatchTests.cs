@@ -136,35 +136,25 @@ public class PrefsBatchTests
     public void A_batch_that_cannot_be_committed_stays_in_memory_is_retried_whole_and_tells_both_turns()
     {
         using var f = new StorageFixture();
-        int timeout = SqlitePrefsBackend.busyTimeoutMs;
-        SqlitePrefsBackend.busyTimeoutMs = 50;
-        try
-        {
-            var store = (SqlitePrefsBackend)SqlitePrefsBackend.Open(f.folder).store;
-            PlayerPrefs.Use(store);
-            Seed();
-            var turns = new List<PrefsSaveState>();
-            store.saveStateChanged += turns.Add;
-            using (var other = new SqliteConnection($"Data Source={f.PathOf("prefs.db")};Pooling=False"))
-            {
-                other.Open();
-                using var tx = other.BeginTransaction();
-                using (var cmd = other.CreateCommand()) { cmd.Transaction = tx; cmd.CommandText = "INSERT INTO prefs VALUES ('tool', 0, 1)"; cmd.ExecuteNonQuery(); }
-                PlayerPrefs.Batch(Action);
-                Assert.Equal(40, PlayerPrefs.GetInt("money"));
-                Assert.Equal(PrefsSaveState.Failing, store.saveState);
-                tx.Rollback();
-            }
-            Assert.Equal(new[] { PrefsSaveState.Failing }, turns);
-            PlayerPrefs.SetInt("later", 1); // the next write goes through and takes the kept batch with it
-            Assert.Equal(PrefsSaveState.Saving, store.saveState);
-            Assert.Equal(new[] { PrefsSaveState.Failing, PrefsSaveState.Saving }, turns);
-            var expected = Snapshot();
-            Reopen(f);
-            Assert.Equal(expected, Snapshot());
-            Assert.False(PlayerPrefs.HasKey("gone"));
-        }
-        finally { SqlitePrefsBackend.busyTimeoutMs = timeout; }
+        using var tool = new OutsideWriter(f.PathOf("prefs.db"));
+        var store = (SqlitePrefsBackend)SqlitePrefsBackend.Open(f.folder).store;
+        PlayerPrefs.Use(store);
+        Seed();
+        var turns = new List<PrefsSaveState>();
+        store.saveStateChanged += turns.Add;
+        tool.Lock();
+        PlayerPrefs.Batch(Action);
+        Assert.Equal(40, PlayerPrefs.GetInt("money"));
+        Assert.Equal(PrefsSaveState.Failing, store.saveState);
+        tool.Release();
+        Assert.Equal(new[] { PrefsSaveState.Failing }, turns);
+        PlayerPrefs.SetInt("later", 1); // the next write goes through and takes the kept batch with it
+        Assert.Equal(PrefsSaveState.Saving, store.saveState);
+        Assert.Equal(new[] { PrefsSaveState.Failing, PrefsSaveState.Saving }, turns);
+        var expected = Snapshot();
+        Reopen(f);
+        Assert.Equal(expected, Snapshot());
+        Assert.False(PlayerPrefs.HasKey("gone"));
     }
 
     [Fact]

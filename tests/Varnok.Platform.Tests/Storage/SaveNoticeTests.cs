@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Microsoft.Data.Sqlite;
 
 namespace Varnok.Platform.Tests.Storage;
 
@@ -10,29 +9,19 @@ public class SaveNoticeTests
     public void Saves_that_start_failing_and_work_again_each_post_one_notice()
     {
         using var f = new StorageFixture();
-        int timeout = SqlitePrefsBackend.busyTimeoutMs;
-        SqlitePrefsBackend.busyTimeoutMs = 50;
-        try
-        {
-            using var profile = Profile.Open(f.folder);
-            Assert.Null(profile.TakeNotice());
-            PlayerPrefs.SetInt("money", 1);
-            using (var other = new SqliteConnection($"Data Source={f.PathOf("prefs.db")};Pooling=False"))
-            {
-                other.Open();
-                using var tx = other.BeginTransaction();
-                using (var cmd = other.CreateCommand()) { cmd.Transaction = tx; cmd.CommandText = "INSERT INTO prefs VALUES ('tool', 0, 1)"; cmd.ExecuteNonQuery(); }
-                PlayerPrefs.SetInt("money", 2);
-                PlayerPrefs.SetInt("money", 3); // still failing: no second line
-                tx.Rollback();
-            }
-            Assert.Equal(Profile.SavingFailsNotice, profile.TakeNotice());
-            Assert.Null(profile.TakeNotice());
-            PlayerPrefs.SetInt("other", 1);
-            Assert.Equal(Profile.SavingWorksNotice, profile.TakeNotice());
-            Assert.Null(profile.TakeNotice());
-        }
-        finally { SqlitePrefsBackend.busyTimeoutMs = timeout; }
+        using var tool = new OutsideWriter(f.PathOf("prefs.db"));
+        using var profile = Profile.Open(f.folder);
+        Assert.Null(profile.TakeNotice());
+        PlayerPrefs.SetInt("money", 1);
+        tool.Lock();
+        PlayerPrefs.SetInt("money", 2);
+        PlayerPrefs.SetInt("money", 3); // still failing: no second line
+        tool.Release();
+        Assert.Equal(Profile.SavingFailsNotice, profile.TakeNotice());
+        Assert.Null(profile.TakeNotice());
+        PlayerPrefs.SetInt("other", 1);
+        Assert.Equal(Profile.SavingWorksNotice, profile.TakeNotice());
+        Assert.Null(profile.TakeNotice());
     }
 
     [Fact]

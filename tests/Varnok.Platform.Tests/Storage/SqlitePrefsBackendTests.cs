@@ -365,34 +365,23 @@ public class SqlitePrefsWriteFailureTests
     public void A_write_that_cannot_reach_the_file_is_logged_kept_for_the_session_and_stored_by_save()
     {
         using var f = new StorageFixture();
-        int timeout = SqlitePrefsBackend.busyTimeoutMs;
-        SqlitePrefsBackend.busyTimeoutMs = 50;
-        try
-        {
-            var (store, _) = SqlitePrefsBackend.Open(f.folder);
-            PlayerPrefs.Use(store);
-            PlayerPrefs.SetInt("money", 1);
+        using var tool = new OutsideWriter(f.PathOf("prefs.db"));
+        var (store, _) = SqlitePrefsBackend.Open(f.folder);
+        PlayerPrefs.Use(store);
+        PlayerPrefs.SetInt("money", 1);
 
-            // an outside tool holds the write lock
-            using (var other = new SqliteConnection($"Data Source={f.PathOf("prefs.db")};Pooling=False"))
-            {
-                other.Open();
-                using var tx = other.BeginTransaction();
-                using (var cmd = other.CreateCommand()) { cmd.Transaction = tx; cmd.CommandText = "INSERT INTO prefs VALUES ('tool', 0, 1)"; cmd.ExecuteNonQuery(); }
+        // an outside tool holds the write lock
+        tool.Lock();
+        PlayerPrefs.SetInt("money", 2);
+        PlayerPrefs.SetInt("money", 2); // the same value again must not hide the failed write
+        Assert.Equal(2, PlayerPrefs.GetInt("money"));
+        Assert.Equal(2, ((SqlitePrefsBackend)store).failedWrites); // the repeat tried again and failed again
+        Assert.Contains(f.log.errors, e => e.Contains("could not store 'money'"));
+        tool.Release();
 
-                PlayerPrefs.SetInt("money", 2);
-                PlayerPrefs.SetInt("money", 2); // the same value again must not hide the failed write
-
-                Assert.Equal(2, PlayerPrefs.GetInt("money"));
-                Assert.Equal(2, ((SqlitePrefsBackend)store).failedWrites); // the repeat tried again and failed again
-                Assert.Contains(f.log.errors, e => e.Contains("could not store 'money'"));
-                tx.Rollback();
-            }
-            PlayerPrefs.Save();
-            PlayerPrefs.Use(new MemoryPrefsBackend());
-            PlayerPrefs.Use(SqlitePrefsBackend.Open(f.folder).store);
-            Assert.Equal(2, PlayerPrefs.GetInt("money"));
-        }
-        finally { SqlitePrefsBackend.busyTimeoutMs = timeout; }
+        PlayerPrefs.Save();
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        PlayerPrefs.Use(SqlitePrefsBackend.Open(f.folder).store);
+        Assert.Equal(2, PlayerPrefs.GetInt("money"));
     }
 }
