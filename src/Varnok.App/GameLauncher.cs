@@ -86,12 +86,18 @@ public static class GameLauncher
     static int Run(GameOptions o, Profile profile)
     {
         var clock = new VirtualClock();
-        Engine.Reset(o.headless || o.paced ? clock : new RealClock());
+        Engine.Start(o.headless || o.paced ? clock : new RealClock(), o.headless ? EngineSystems.headless : EngineSystems.windowed);
         Application.isHeadless = o.headless;
         Application.persistentDataPath = profile.folder;
+#pragma warning disable RS0030 // without --seed every run plays differently: the seed comes from the time
         GameRandom.Seed(o.seed ?? Environment.TickCount);
+#pragma warning restore RS0030
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
+        Debug.verbose = o.verbose;
         GameContent.Register();
+#if DEBUG
+        Varnok.Samples.SampleContent.Register();
+#endif
         // a signal that came while the engine was being reset must still end the run
         if (interruptCode != 0) Application.Quit(interruptCode);
 
@@ -114,7 +120,7 @@ public static class GameLauncher
             return ExitCodes.Usage;
         }
         SceneManager.LoadScene(first);
-        if (o.script != null) ScriptRunner.Load(o.script).Install();
+        if (o.script != null) ScriptRunner.Load(o.script).Start();
 
         int exceptionsBefore = Debug.exceptionCount;
         int code;

@@ -56,7 +56,7 @@ public static class MapFrameBench
 
     static Result RunMap(string map, int w, int h, int frames, int warmup, string? shots)
     {
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-maps");
         GameContent.Register();
@@ -102,7 +102,7 @@ public static class MapFrameBench
     /// <summary>Renders every map's loading picture in a window (into the profile's cache) and reports where.</summary>
     static int Pictures(int w, int h)
     {
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-maps");
         if (Directory.Exists(MapLoadingPictures.cacheDirectory)) Directory.Delete(MapLoadingPictures.cacheDirectory, true);

@@ -241,7 +241,7 @@ public partial class ChooseDisksAndTyres : Behaviour
             if (currentTransform != null) record?.setAlreadySelectedCarDiskTyreSiblingIndex(currentTransform.GetSiblingIndex(), diskOrTyre);
             return true;
         });
-        if (!paid) return;
+        if (!paid) { NotEnoughMoneyCue.show(priceText); return; }
         click();
         raise(w);
         lastOwned = item;

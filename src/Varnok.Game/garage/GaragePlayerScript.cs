@@ -81,7 +81,7 @@ public class GaragePlayerScript : Behaviour
         var rec = m?.currentCustomizableCarDataHolder;
         if (m == null || rec == null) return;
         var player = PlayerModel.instance;
-        if (player.money < rec.price) return;
+        if (player.money < rec.price) { NotEnoughMoneyCue.show(m.carPrice); return; }
         var car = m.currentCustomizableVehicleName;
         // the price and the car in one save: a crash between them must neither give the car nor take the money
         PlayerPrefs.Batch(() =>
@@ -90,6 +90,7 @@ public class GaragePlayerScript : Behaviour
             GameManager.Instance.setCarBought(car);
         });
         m.showMoney();
+        m.showCarPrice(true);
         m.Lock?.SetActive(false);
         m.buyButton?.SetActive(false);
         m.suggestTestDrive?.SetActive(false);

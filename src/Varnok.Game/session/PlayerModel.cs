@@ -11,15 +11,11 @@ public class PlayerModel
     public static PlayerModel instance => _instance ??= new PlayerModel();
 
     // One profile object per process; a test host that restarts the engine gets a fresh one.
-    static PlayerModel()
-    {
-        Engine.OnReset += () => _instance = null;
-        // an undone purchase puts the stored balance back; the cached one must follow
-        PlayerPrefs.RolledBack += () => { if (_instance != null) _instance._diamond = -1; };
-    }
+    internal static void ResetStatics() => _instance = null;
 
     /// <summary>Cached diamond balance; -1 until the store has been read.</summary>
     int _diamond = -1;
+    int diamondRollbacks;
 
     PlayerModel()
     {
@@ -40,7 +36,12 @@ public class PlayerModel
     {
         get
         {
-            if (_diamond == -1) _diamond = PlayerPrefs.GetInt("diamond", 50);
+            // an undone purchase puts the stored balance back; the cached one follows
+            if (_diamond == -1 || diamondRollbacks != PlayerPrefs.rollbacks)
+            {
+                _diamond = PlayerPrefs.GetInt("diamond", 50);
+                diamondRollbacks = PlayerPrefs.rollbacks;
+            }
             return _diamond;
         }
         set

@@ -144,6 +144,8 @@ public sealed class ScriptRunner
     sealed record Line(int number, string command, string[] args, string[] rests);
 
     static readonly Dictionary<string, CommandEntry> commands = new(StringComparer.Ordinal);
+    // the scripts the channel steps at the end of every frame (the scripting system of the engine run)
+    static readonly List<ScriptRunner> running = new();
 
     public const int exitFailure = 5;
     public const int exitUnreadable = 2;
@@ -201,11 +203,11 @@ public sealed class ScriptRunner
         try
         {
             // in slices, so that a Ctrl+C or a polite kill meanwhile ends the wait at once
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!read.Wait(50))
+            const int slice = 50;
+            for (int waited = 0; !read.Wait(slice); waited += slice)
             {
                 if (Application.quitRequested) return (null, "stopped while waiting for it");
-                if (waited.Elapsed >= wait) return (null, $"nothing came within {wait.TotalSeconds:0} s (a pipe that nobody writes to?)");
+                if (waited >= wait.TotalMilliseconds) return (null, $"nothing came within {wait.TotalSeconds:0} s (a pipe that nobody writes to?)");
             }
             return read.Result == null ? (null, $"it is longer than {maxBytes / 1024} KB, so it is not a script") : (read.Result, null);
         }
@@ -292,16 +294,25 @@ public sealed class ScriptRunner
         return list;
     }
 
-    /// <summary>Hooks the runner into the frame loop (it acts at the end of every frame).</summary>
-    public void Install()
+    /// <summary>Hands the script to the scripting channel, which steps it at the end of every frame.</summary>
+    public void Start()
     {
         if (loadError != null)
         {
             Report(loadError, loadErrorCode);
             return;
         }
-        Engine.AddSystem(FramePhase.EndOfFrame, frameOrder, Step, "script");
+        if (!Engine.Has(EngineSystems.scripting)) Debug.LogWarning("script: this engine run has no scripting channel; the script does not run");
+        if (!running.Contains(this)) running.Add(this);
     }
+
+    /// <summary>Steps every running script (the scripting channel's step).</summary>
+    internal static void StepAll()
+    {
+        foreach (var r in running.ToArray()) r.Step();
+    }
+
+    internal static void ResetRunning() => running.Clear();
 
     void Report(string message, int code)
     {
@@ -316,7 +327,7 @@ public sealed class ScriptRunner
     {
         current = null;
         Report($"script: line {currentLine?.number ?? 0}: {reason}", exitFailure);
-        Engine.RemoveSystem(Step);
+        running.Remove(this);
     }
 
     /// <summary>Runs commands until one needs another frame (called at the end of every frame).</summary>
@@ -334,11 +345,11 @@ public sealed class ScriptRunner
                 if (more) return;
                 current = null;
             }
-            if (Application.quitRequested) { finished = true; Engine.RemoveSystem(Step); return; }
+            if (Application.quitRequested) { finished = true; running.Remove(this); return; }
             if (next >= lines.Count)
             {
                 finished = true;
-                Engine.RemoveSystem(Step);
+                running.Remove(this);
                 Application.Quit(0);
                 return;
             }

@@ -16,7 +16,6 @@ namespace Varnok.Platform.Physics;
 internal static class PhysicsWorld
 {
     static World? _world;
-    static bool installed;
     static readonly HashSet<Collider> allColliders = new();
     static readonly HashSet<Collider> dirtyColliders = new();
     static readonly List<Rigidbody> allBodies = new();
@@ -32,8 +31,6 @@ internal static class PhysicsWorld
     /// <summary>Wall time of the last world steps, for benchmarks.</summary>
     public static int bodyCount => proxies.Count;
 
-    static PhysicsWorld() => Engine.OnReset += Reset;
-
     public static World world
     {
         get
@@ -46,25 +43,16 @@ internal static class PhysicsWorld
                 _world.BroadPhaseFilter = new LayerFilter();
                 _world.NarrowPhaseFilter = new TriggerFilter();
             }
-            EnsureInstalled();
             return _world;
         }
     }
 
     internal static bool hasWorld => _world != null;
 
-    static void EnsureInstalled()
-    {
-        if (installed) return;
-        installed = true;
-        Engine.AddSystem(FramePhase.FixedStep, 0, FixedStep, "physics");
-    }
-
-    static void Reset()
+    internal static void Reset()
     {
         _world?.Dispose();
         _world = null;
-        installed = false;
         allColliders.Clear(); dirtyColliders.Clear(); allBodies.Clear(); proxies.Clear(); shapeOwner.Clear();
         reporter.Clear();
         rebindAll = false;
@@ -73,7 +61,7 @@ internal static class PhysicsWorld
 
     // ---- registration ----
 
-    public static void AddCollider(Collider c) { allColliders.Add(c); dirtyColliders.Add(c); EnsureInstalled(); }
+    public static void AddCollider(Collider c) { allColliders.Add(c); dirtyColliders.Add(c); }
     public static void MarkColliderChanged(Collider c) { if (!c.destroyed) dirtyColliders.Add(c); }
 
     public static void RemoveCollider(Collider c)
@@ -84,7 +72,7 @@ internal static class PhysicsWorld
         reporter.Forget(c);
     }
 
-    public static void AddRigidbody(Rigidbody rb) { allBodies.Add(rb); rebindAll = true; EnsureInstalled(); }
+    public static void AddRigidbody(Rigidbody rb) { allBodies.Add(rb); rebindAll = true; }
     public static void MarkRigidbodyChanged(Rigidbody rb) { rebindAll = true; if (rb.proxy != null) rb.proxy.shapesDirty = true; }
     public static void MarkMassChanged(Rigidbody rb) { if (rb.proxy != null) rb.proxy.shapesDirty = true; }
 
@@ -354,7 +342,7 @@ internal static class PhysicsWorld
     internal static void AddForce(BodyProxy p, Vector3 f) => p.force += f;
     internal static void AddTorque(BodyProxy p, Vector3 t) => p.torque += t;
 
-    static void FixedStep()
+    internal static void FixedStep()
     {
         if (proxies.Count == 0 && allColliders.Count == 0) return;
         Sync();

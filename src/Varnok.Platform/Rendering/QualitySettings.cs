@@ -14,7 +14,7 @@ public static class QualitySettings
     /// <summary>Fraction of <see cref="ParticleSystem.maxParticles"/> a system may keep alive.</summary>
     public static float particleBudget = 1f;
 
-    static QualitySettings() => Engine.OnReset += () => { level = 2; antiAliasing = 4; drawDistance = float.PositiveInfinity; particleBudget = 1f; };
+    internal static void ResetState() { level = 2; antiAliasing = 4; drawDistance = float.PositiveInfinity; particleBudget = 1f; }
 
     public static void SetQualityLevel(int value)
     {

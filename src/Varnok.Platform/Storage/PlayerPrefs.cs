@@ -145,12 +145,12 @@ public static class PlayerPrefs
         finally
         {
             store.EndBatch(done);
-            if (!done) RolledBack?.Invoke();
+            if (!done) rollbacks++;
         }
     }
 
-    /// <summary>Raised after a batch was undone, for the few values callers keep cached.</summary>
-    public static event Action? RolledBack;
+    /// <summary>Batches undone so far: the few values callers keep cached read again when it changed.</summary>
+    public static int rollbacks { get; private set; }
 
     /// <inheritdoc cref="Batch(Action)"/>
     public static T Batch<T>(Func<T> action)
