@@ -7,7 +7,8 @@ namespace Varnok.Bench.Net;
 
 /// <summary>
 /// The room server (its own process, default limits) under a mix of abuse for a while, beside honest rooms
-/// of two streaming players: every 10 s the honest relay latency and the server's resident memory.
+/// of two streaming players: every 10 s the honest relay latency and the server's resident memory. The
+/// abusers run in a process of their own, so that their threads and garbage never stall the honest clients.
 /// dotnet run -c Release --project bench/Varnok.Bench -- net-abuse-soak [--minutes 10] [--honest-rooms 50]
 /// </summary>
 public static class AbuseSoak
@@ -15,16 +16,18 @@ public static class AbuseSoak
     public static int Run(string[] args)
     {
         double minutes = 10;
-        int honestRooms = 50;
+        int honestRooms = 50, abuseOnly = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--minutes": minutes = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--honest-rooms": honestRooms = int.Parse(args[++i]); break;
+                case "--abuse-only": abuseOnly = int.Parse(args[++i]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
+        if (abuseOnly > 0) return Abuse(abuseOnly, minutes);
         int port;
         using (var probe = new UdpClient(0)) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
         var psi = new ProcessStartInfo("dotnet", $"\"{NetLoad.FindServer()}\" --bind 127.0.0.1 --port {port}") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -38,8 +41,7 @@ public static class AbuseSoak
             if (e.Data.Contains("] status ")) lock (status) status.Add(e.Data);
         };
         server.BeginOutputReadLine();
-        var stop = new CancellationTokenSource();
-        var threads = new List<Thread>();
+        Process? abusers = null;
         try
         {
             NetLoad.Wait(2);
@@ -53,12 +55,12 @@ public static class AbuseSoak
             Console.WriteLine($"{honestRooms} honest rooms of 2 (200-byte updates 15/s), abuse mix for {minutes:0.#} min, server pid {server.Id}, {Environment.ProcessorCount} cores");
             Console.WriteLine(" time s   p50 ms   p99 ms   max ms   missing   server MB   abuse");
 
-            foreach (var (name, body) in Mix(port))
-            {
-                var t = new Thread(() => { try { body(stop.Token); } catch (Exception e) { Console.Error.WriteLine($"{name}: {e.GetType().Name}: {e.Message}"); } }) { IsBackground = true, Name = name };
-                threads.Add(t);
-                t.Start();
-            }
+            var abusePsi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            // under the dotnet host the bench is its first argument; its own apphost needs none
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") abusePsi.ArgumentList.Add(typeof(AbuseSoak).Assembly.Location);
+            foreach (var a in new[] { "net-abuse-soak", "--abuse-only", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--minutes", (minutes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                abusePsi.ArgumentList.Add(a);
+            abusers = Process.Start(abusePsi)!;
 
             var all = new List<double>();
             long missing = 0;
@@ -85,10 +87,27 @@ public static class AbuseSoak
         }
         finally
         {
-            stop.Cancel();
-            foreach (var t in threads) t.Join(5000);
+            if (abusers is { HasExited: false }) { abusers.Kill(); abusers.WaitForExit(5000); }
+            abusers?.Dispose();
             if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
         }
+    }
+
+    /// <summary>The abuse mix alone, against a server already running on <paramref name="port"/>.</summary>
+    static int Abuse(int port, double minutes)
+    {
+        var stop = new CancellationTokenSource();
+        var threads = new List<Thread>();
+        foreach (var (name, body) in Mix(port))
+        {
+            var t = new Thread(() => { try { body(stop.Token); } catch (Exception e) { Console.Error.WriteLine($"{name}: {e.GetType().Name}: {e.Message}"); } }) { IsBackground = true, Name = name };
+            threads.Add(t);
+            t.Start();
+        }
+        stop.Token.WaitHandle.WaitOne(TimeSpan.FromMinutes(minutes));
+        stop.Cancel();
+        foreach (var t in threads) t.Join(5000);
+        return 0;
     }
 
     static string Counters(List<string> status)
