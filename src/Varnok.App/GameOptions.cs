@@ -35,8 +35,8 @@ public sealed record GameOptions
         public readonly Option<string?> profile = new("--profile") { Description = "Profile folder (preferences, logs, screenshots). Default: the user's data folder.", HelpName = "DIR" };
         public readonly Option<bool> headless = new("--headless") { Description = "Run without a window on a virtual clock." };
         public readonly Option<string?> scene = new("--scene") { Description = "Start in this scene instead of the first one.", HelpName = "NAME" };
-        public readonly Option<int> frames = new("--frames") { Description = "Run this many frames, then exit (0 = until quit).", HelpName = "N" };
-        public readonly Option<int?> seed = new("--seed") { Description = "Seed of the gameplay randomness.", HelpName = "N" };
+        public readonly Option<int> frames = new("--frames") { Description = "Run this many frames, then exit (0 = until quit).", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 0, int.MaxValue) };
+        public readonly Option<int?> seed = new("--seed") { Description = "Seed of the gameplay randomness.", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue, int.MaxValue) };
         public readonly Option<string?> script = new("--script") { Description = "Play from a file of commands (one a line).", HelpName = "FILE" };
         public readonly Option<(int w, int h)> size = new("--size")
         {
@@ -52,7 +52,7 @@ public sealed record GameOptions
         public readonly Option<bool> realtime = new("--realtime") { Description = "With --headless: pace the virtual frames to the wall clock (for online play against other copies)." };
         public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local, Levels, Online, Pursuit or Traffic).", HelpName = "MODE" };
         public readonly Option<string?> car = new("--car") { Description = "With --drive: the car (default: the selected car; for Levels the first car).", HelpName = "NAME" };
-        public readonly Option<int?> level = new("--level") { Description = "With --drive Levels: the level index of the car (default 0).", HelpName = "N" };
+        public readonly Option<int?> level = new("--level") { Description = "With --drive Levels: the level index of the car (default 0).", HelpName = "N", CustomParser = r => WholeNumber(r, "--level", 0, int.MaxValue) };
         public readonly Option<string?> pursuit = new("--pursuit") { Description = "With --drive Pursuit: the difficulty, Easy, Normal or Hard (default Easy).", HelpName = "DIFFICULTY" };
         public readonly Option<string?> map = new("--map") { Description = "With --drive: the map (default: the stored map; for Levels the level's map; for Traffic \"Highway Day\").", HelpName = "NAME" };
         public readonly Option<string?> mode = new("--mode") { Description = "With --drive Traffic: the sub-mode, OneWay, TwoWay, TimeAttack or SpeedBomb (default: chosen on the start panel).", HelpName = "MODE" };
@@ -62,10 +62,6 @@ public sealed record GameOptions
             drive.AcceptOnlyFromAmong("Local", "Levels", "Online", "Pursuit", "Traffic");
             pursuit.AcceptOnlyFromAmong("Easy", "Normal", "Hard");
             mode.AcceptOnlyFromAmong("OneWay", "TwoWay", "TimeAttack", "SpeedBomb");
-            frames.Validators.Add(r =>
-            {
-                if (r.Tokens.Count > 0 && r.GetValueOrDefault<int>() < 0) r.AddError("--frames wants 0 or more frames");
-            });
             profile.Validators.Add(r =>
             {
                 if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--profile wants a folder");
@@ -121,6 +117,17 @@ public sealed record GameOptions
                 frames = r.GetValue(frames),
                 seed = r.GetValue(seed),
             };
+        }
+
+        /// <summary>One whole number in a range, or one line that says what was wanted (never an exception).</summary>
+        internal static int WholeNumber(ArgumentResult r, string option, int min, int max)
+        {
+            var s = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) && v >= min && v <= max) return (int)v;
+            r.AddError(min == int.MinValue
+                ? $"{option} wants a whole number (got '{s}')"
+                : $"{option} wants a whole number from {min} to {max} (got '{s}')");
+            return 0;
         }
 
         internal const int MinWidth = 320, MinHeight = 200, MaxSide = 16384;

@@ -8,15 +8,16 @@ public static class Program
     public static int Main(string[] args)
     {
         var parsed = BuildCommand().Parse(args);
-        if (parsed.Action is ParseErrorAction onError)
-        {
-            // the error and a pointer to --help, not a screen of help that buries the error
-            onError.ShowHelp = false;
-            int code = parsed.Invoke();
-            Console.Error.WriteLine("Run 'varnok-drive --help' for the options.");
-            return code;
-        }
+        if (parsed.Errors.Count > 0) return UsageError(parsed, "varnok-drive");
         return parsed.Invoke();
+    }
+
+    /// <summary>The errors and a pointer to --help, not a screen of help that buries them; exit code 2.</summary>
+    internal static int UsageError(ParseResult parsed, string program)
+    {
+        foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+        Console.Error.WriteLine($"Run '{program} --help' for the options.");
+        return ExitCodes.Usage;
     }
 
     internal static RootCommand BuildCommand()

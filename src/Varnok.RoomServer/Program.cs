@@ -9,6 +9,6 @@ public static class Program
     {
         var root = new RootCommand("Varnok Drive room server: lobbies and rooms for online play.");
         ServerCommand.AddTo(root, o => RoomServerHost.Run(o));
-        return root.Parse(args).Invoke();
+        return ServerCommand.Main(root, args, "varnok-room-server");
     }
 }

@@ -200,4 +200,95 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("a-file", r.stderr);
         Assert.DoesNotContain("   at ", r.stderr);
     }
+
+    // the line that says what is wrong comes first, unless the game had started (then it is the only one about it)
+    static void OneClearLine(VarnokDrive.Result r, string mention, bool first = true)
+    {
+        Assert.DoesNotContain("   at ", r.stderr + r.stdout); // no stack trace
+        Assert.DoesNotContain("Exception", r.stderr + r.stdout);
+        var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (first) Assert.Contains(mention, lines[0]);
+        else Assert.Single(lines, l => l.Contains(mention));
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--seed", "seven")]
+    [InlineData("--level", "x")]
+    public void A_number_option_that_is_not_a_number_in_range_is_one_line_and_exit_2(string option, string value)
+    {
+        var r = VarnokDrive.Run("--headless", "--profile", profile, option, value);
+        Assert.Equal(ExitCodes.Usage, r.exitCode);
+        OneClearLine(r, $"{option} wants a whole number");
+        Assert.Contains(value, r.stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(profile));
+    }
+
+    [Theory]
+    [InlineData("--bind", "nonsense")]
+    [InlineData("--bind", "::1")]
+    [InlineData("--bind", "10.1")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "http")]
+    [InlineData("--max-rooms", "0")]
+    public void A_bad_server_option_is_one_line_and_exit_2(string option, string value)
+    {
+        var r = VarnokDrive.Run("server", option, value);
+        Assert.Equal(ExitCodes.Usage, r.exitCode);
+        OneClearLine(r, option);
+        Assert.Empty(r.stdout); // refused before anything started
+    }
+
+    [Fact]
+    public void A_server_that_cannot_listen_says_the_real_reason_and_exits_6()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        int port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var inUse = VarnokDrive.Run("server", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(ExitCodes.ServerCannotListen, inUse.exitCode);
+        OneClearLine(inUse, "in use");
+        Assert.Single(inUse.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)); // no library dump before it
+
+        // an address that is not this machine's is not "in use"
+        var foreign = VarnokDrive.Run("server", "--bind", "192.0.2.1", "--port", "0");
+        Assert.Equal(ExitCodes.ServerCannotListen, foreign.exitCode);
+        OneClearLine(foreign, "192.0.2.1");
+        Assert.DoesNotContain("in use", foreign.stderr);
+    }
+
+    public static TheoryData<string, int> BadScripts => new()
+    {
+        { "fifo", ExitCodes.Usage },
+        { "/dev/zero", ExitCodes.Usage },
+        { "folder", ExitCodes.Usage },
+        { "failing", ExitCodes.ScriptFailed },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void A_script_that_cannot_be_read_or_fails_ends_the_run_with_one_line_and_its_own_code(string kind, int code)
+    {
+        var dir = Directory.CreateTempSubdirectory("varnok-e2e-script-").FullName;
+        try
+        {
+            var script = kind switch
+            {
+                "fifo" => Path.Combine(dir, "pipe"),
+                "folder" => dir,
+                "failing" => Path.Combine(dir, "bad.txt"),
+                _ => kind,
+            };
+            if (kind == "fifo")
+                using (var mk = Process.Start("mkfifo", script)!) { mk.WaitForExit(); Assert.Equal(0, mk.ExitCode); }
+            if (kind == "failing") File.WriteAllText(script, "no-such-command 1\n");
+            if (kind == "fifo") Assert.True(File.Exists(script));
+            var r = VarnokDrive.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "600", "--profile", profile, "--script", script);
+            Assert.Equal(code, r.exitCode);
+            Assert.NotEqual(ExitCodes.ProfileUnavailable, r.exitCode);
+            OneClearLine(r, "script", first: false);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -6,37 +6,6 @@ using Varnok.Net;
 
 namespace Varnok.Net.Tests;
 
-/// <summary>A bare LiteNetLib peer that can say anything to the server.</summary>
-sealed class RawPeer : INetEventListener, IDisposable
-{
-    public readonly NetManager Net;
-    public NetPeer? Peer;
-    public DisconnectInfo? Closed;
-    public RawPeer() { Net = new NetManager(this) { IPv6Enabled = false }; Net.Start(); }
-
-    public void Connect(int port, byte[] hello) => Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
-    public void Send(byte[] data, DeliveryMethod m) { Peer!.Send(data, m); Net.TriggerUpdate(); }
-    public void Poll() => Net.PollEvents();
-
-    public static byte[] Hello(string appId = NetSettings.DefaultAppId, string version = NetSettings.DefaultAppVersion)
-    {
-        var w = new WireWriter(); w.Byte(Protocol.Version); w.String(appId); w.String(version); w.String("raw");
-        return w.ToArray();
-    }
-
-    public void OnPeerConnected(NetPeer peer) { }
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Closed = info;
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod m) { }
-    public void OnNetworkReceiveUnconnected(IPEndPoint ep, NetPacketReader reader, UnconnectedMessageType t) { }
-    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
-    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-    public void Dispose() => Net.Stop();
-}
-
 public class RobustnessTests
 {
     [Fact]
@@ -54,9 +23,9 @@ public class RobustnessTests
         h.Until(() => b.GetView(view.ViewId) != null, "copy on b");
         b.GetView(view.ViewId)!.ObservedComponents.Add(reader);
 
-        using var raw = new RawPeer();
-        raw.Connect(h.Server.Port, RawPeer.Hello());
-        h.Until(() => { raw.Poll(); return raw.Peer!.ConnectionState == ConnectionState.Connected; }, "raw peer connected");
+        using var raw = new RawClient();
+        raw.Connect("127.0.0.1", h.Server.Port);
+        h.Until(() => raw.IsConnected, "raw peer connected");
 
         var rng = new Random(7);
         var garbage = new byte[][]
@@ -79,13 +48,12 @@ public class RobustnessTests
 
         // a flood runs through the rate limit and the connection is closed
         var ping = new WireWriter(); Protocol.Begin(ping, Op.Ping); ping.Double(0);
-        for (int i = 0; i < 2000; i++) raw.Peer!.Send(ping.Span, DeliveryMethod.ReliableOrdered);
-        raw.Net.TriggerUpdate();
-        h.Until(() => { raw.Poll(); return raw.Closed != null; }, "flooder cut off", 10);
+        raw.SendMany(ping.Span, 2000);
+        h.Until(() => raw.Closed, "flooder cut off", 10);
         var s = h.Server.Snapshot();
         Assert.True(s.DropsFor(DropReason.Flood) > 0);
         Assert.Equal(1, s.Kicked);
-        Assert.Equal(DisconnectReason.RemoteConnectionClose, raw.Closed!.Value.Reason);
+        Assert.Equal(DisconnectReason.RemoteConnectionClose, raw.CloseCause);
 
         before = reader.Read.Count;
         h.Until(() => reader.Read.Count > before + 5, "the room still streams");
@@ -114,10 +82,10 @@ public class RobustnessTests
     public void A_garbage_connection_request_is_refused()
     {
         using var h = new NetHarness();
-        using var raw = new RawPeer();
-        raw.Connect(h.Server.Port, [1, 2, 3]);
-        h.Until(() => { raw.Poll(); return raw.Closed != null; }, "refused");
-        Assert.Equal(DisconnectReason.ConnectionRejected, raw.Closed!.Value.Reason);
+        using var raw = new RawClient();
+        raw.Connect("127.0.0.1", h.Server.Port, new byte[] { 1, 2, 3 });
+        h.Until(() => raw.Closed, "refused");
+        Assert.Equal(DisconnectReason.ConnectionRejected, raw.CloseCause);
         Assert.Equal(0, h.Server.Snapshot().Connections);
     }
 }

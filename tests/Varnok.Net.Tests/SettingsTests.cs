@@ -29,6 +29,8 @@ public class SettingsTests
     [InlineData("{ not json", "varnok-net-")]
     [InlineData("{\"Port\": 70000}", "port 70000")]
     [InlineData("{\"Address\": \"\"}", "address")]
+    [InlineData("{\"Address\": \"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.example\"}", "not a host name")]
+    [InlineData("{\"Address\": \"two words\"}", "not a host name")]
     public void A_damaged_file_gives_the_defaults_and_says_why(string content, string expected)
     {
         string path = Path.Combine(Path.GetTempPath(), "varnok-net-" + Guid.NewGuid().ToString("N") + ".json");

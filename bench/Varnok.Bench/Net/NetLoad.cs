@@ -67,7 +67,7 @@ public static class NetLoad
             using var group = new HeadlessClientGroup(new HeadlessClientOptions
             {
                 Settings = new NetSettings { Address = "127.0.0.1", Port = server.Port }, Clients = rooms * 6, RoomSize = 6,
-                PayloadBytes = 200, StreamRate = 15, Threads = threads,
+                PayloadBytes = 200, StreamRate = 15, Threads = threads, SpreadLoopbackAddresses = true,
             });
             group.Start();
             if (!group.WaitReady(TimeSpan.FromSeconds(30))) Console.Error.WriteLine($"only {group.ReadyCount} of {rooms * 6} clients got ready");
@@ -104,7 +104,7 @@ public static class NetLoad
             using var group = new HeadlessClientGroup(new HeadlessClientOptions
             {
                 Settings = new NetSettings { Address = "127.0.0.1", Port = port }, Clients = rooms * 6, RoomSize = 6,
-                PayloadBytes = 200, StreamRate = 15, Threads = threads,
+                PayloadBytes = 200, StreamRate = 15, Threads = threads, SpreadLoopbackAddresses = true,
             });
             group.Start();
             if (!group.WaitReady(TimeSpan.FromSeconds(30))) Console.Error.WriteLine($"only {group.ReadyCount} of {rooms * 6} clients got ready");
@@ -143,7 +143,7 @@ public static class NetLoad
         return -1;
     }
 
-    static string FindServer()
+    internal static string FindServer()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

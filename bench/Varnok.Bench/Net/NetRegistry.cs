@@ -7,5 +7,6 @@ public static partial class Registry
         Harnesses.Add("net-load", Net.NetLoad.Run);
         Harnesses.Add("net-client", Net.NetClientTool.Run);
         Harnesses.Add("net-smooth", Net.RemoteSmoothness.Run);
+        Harnesses.Add("net-abuse-soak", Net.AbuseSoak.Run);
     }
 }

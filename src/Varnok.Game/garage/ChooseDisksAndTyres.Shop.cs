@@ -223,21 +223,27 @@ public partial class ChooseDisksAndTyres : Behaviour
     public void buyDiskOrTyre(Enums.Currency currencyType, int amount)
     {
         var player = PlayerModel.instance;
-        bool paid = currencyType switch
-        {
-            Enums.Currency.Diamond => player.spendDiamond(amount),
-            Enums.Currency.Money => player.spendMoney(amount),
-            _ => true,
-        };
-        if (!paid) { NotEnoughMoneyCue.show(priceText); return; }
         var item = dataHolderRefferenceForBuyButtonListener;
         var w = item?.currentDiskTyreInfo;
         if (item == null || w == null) return;
-        w.IsBuyed = true;
+        // payment, ownership and the fitted wheel in one save
+        bool paid = PlayerPrefs.Batch(() =>
+        {
+            bool ok = currencyType switch
+            {
+                Enums.Currency.Diamond => player.spendDiamond(amount),
+                Enums.Currency.Money => player.spendMoney(amount),
+                _ => true,
+            };
+            if (!ok) return false;
+            w.IsBuyed = true;
+            storePath(w);
+            if (currentTransform != null) record?.setAlreadySelectedCarDiskTyreSiblingIndex(currentTransform.GetSiblingIndex(), diskOrTyre);
+            return true;
+        });
+        if (!paid) { NotEnoughMoneyCue.show(priceText); return; }
         click();
         raise(w);
-        storePath(w);
-        if (currentTransform != null) record?.setAlreadySelectedCarDiskTyreSiblingIndex(currentTransform.GetSiblingIndex(), diskOrTyre);
         lastOwned = item;
         lockGameobject?.SetActive(false);
         if (buy != null) { buy.interactable = false; buy.gameObject.SetActive(false); }

@@ -29,8 +29,13 @@ public static class EngineUpgrades
         int now = level(car, part);
         if (now >= steps) return false;
         int cost = price(car, part, now);
-        if (!PlayerModel.instance.spendMoney(cost)) return false;
-        car.carPowerAttributes((now + 1) / (float)steps, part);
+        if (PlayerModel.instance.money < cost) return false;
+        // the price and the step are one save: a crash between them must not give the step away or take the money for nothing
+        PlayerPrefs.Batch(() =>
+        {
+            PlayerModel.instance.spendMoney(cost);
+            car.carPowerAttributes((now + 1) / (float)steps, part);
+        });
         return true;
     }
 

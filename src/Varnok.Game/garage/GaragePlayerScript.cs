@@ -82,8 +82,13 @@ public class GaragePlayerScript : Behaviour
         if (m == null || rec == null) return;
         var player = PlayerModel.instance;
         if (player.money < rec.price) { NotEnoughMoneyCue.show(m.carPrice); return; }
-        GameManager.Instance.setCarBought(m.currentCustomizableVehicleName);
-        player.money -= rec.price;
+        var car = m.currentCustomizableVehicleName;
+        // the price and the car in one save: a crash between them must neither give the car nor take the money
+        PlayerPrefs.Batch(() =>
+        {
+            player.money -= rec.price;
+            GameManager.Instance.setCarBought(car);
+        });
         m.showMoney();
         m.showCarPrice(true);
         m.Lock?.SetActive(false);

@@ -48,7 +48,7 @@ public class MainMenuManager : Behaviour
     public InputField? playerNameInputField;
     public Behaviour? realTimeVehicleModification;
     public ChooseTrafficMenu? chooseTrafficMenu;
-    /// <summary>Shown once when the garage opens over a preference store that had to be set aside.</summary>
+    /// <summary>Shows the profile's lines about the saved game (set aside, read-only, saving failing or working again), one at a time.</summary>
     public GameObject? noticePopUp;
     public UIText? noticeText;
 
@@ -60,7 +60,6 @@ public class MainMenuManager : Behaviour
     public CarDataHolder? currentCustomizableCarDataHolder;
     public int carIndex;
     public GameObject? currentCar;
-    static bool noticeShown;
 
     public CarController? Qarv_CarController { get; set; }
 
@@ -124,13 +123,19 @@ public class MainMenuManager : Behaviour
     public override void Start()
     {
         initCar();
-        var notice = Profile.current?.corruptionNotice;
-        if (!noticeShown && !string.IsNullOrEmpty(notice) && noticePopUp != null)
-        {
-            noticeShown = true;
-            if (noticeText != null) noticeText.text = notice;
-            noticePopUp.SetActive(true);
-        }
+        showNextNotice();
+    }
+
+    public override void Update() => showNextNotice();
+
+    // one line at a time: the next waits until the player closed the one before
+    void showNextNotice()
+    {
+        if (noticePopUp == null || noticePopUp.activeSelf) return;
+        var notice = Profile.current?.TakeNotice();
+        if (string.IsNullOrEmpty(notice)) return;
+        if (noticeText != null) noticeText.text = notice;
+        noticePopUp.SetActive(true);
     }
 
     public override void OnDestroy()

@@ -79,9 +79,13 @@ public class GameManager
         int paid = 0;
         if (oldStars < starCount)
         {
-            levels.checkPassedLevelCount(starCount);
-            levels.carLevels.setLevelStars(LevelsManagerScript.currentLevelID, starCount);
-            PlayerModel.instance.money += rewardSize;
+            // passed count, unlock, stars and reward are one save: a crash keeps all or none, so a replay neither pays twice nor pays nothing
+            PlayerPrefs.Batch(() =>
+            {
+                levels.checkPassedLevelCount(starCount);
+                levels.carLevels.setLevelStars(LevelsManagerScript.currentLevelID, starCount);
+                PlayerModel.instance.money += rewardSize;
+            });
             paid = rewardSize;
         }
         gameScript?.showLevelFinishedPopup(starCount, paid);

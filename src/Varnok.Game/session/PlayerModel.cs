@@ -15,6 +15,7 @@ public class PlayerModel
 
     /// <summary>Cached diamond balance; -1 until the store has been read.</summary>
     int _diamond = -1;
+    int diamondRollbacks;
 
     PlayerModel()
     {
@@ -35,7 +36,12 @@ public class PlayerModel
     {
         get
         {
-            if (_diamond == -1) _diamond = PlayerPrefs.GetInt("diamond", 50);
+            // an undone purchase puts the stored balance back; the cached one follows
+            if (_diamond == -1 || diamondRollbacks != PlayerPrefs.rollbacks)
+            {
+                _diamond = PlayerPrefs.GetInt("diamond", 50);
+                diamondRollbacks = PlayerPrefs.rollbacks;
+            }
             return _diamond;
         }
         set

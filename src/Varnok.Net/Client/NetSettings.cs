@@ -73,6 +73,9 @@ public sealed class NetSettings
     public string? Validate()
     {
         if (string.IsNullOrWhiteSpace(Address)) return "address is empty";
+        // what a resolver accepts: a name of at most 253 characters or an IP address
+        if (Address.Length > 253 || Uri.CheckHostName(Address) == UriHostNameType.Unknown)
+            return $"address '{(Address.Length > 60 ? Address[..60] + "..." : Address)}' is not a host name or an IP address";
         if (Port is < 1 or > 65535) return $"port {Port} is outside 1..65535";
         if (string.IsNullOrEmpty(AppId)) return "app id is empty";
         if (SerializationRate is < 1 or > 120) return $"serialization rate {SerializationRate} is outside 1..120";

@@ -20,7 +20,7 @@ public sealed class NetworkView
     public int ViewId { get; }
     public string TemplateName { get; }
     public bool IsRoomObject { get; }
-    /// <summary>A view placed in the scene (ids below 1000) rather than created through the service.</summary>
+    /// <summary>A view placed in the scene (ids 500..999) rather than created through the service.</summary>
     public bool IsSceneView { get; }
     /// <summary>0 when the room owns it.</summary>
     public int OwnerActorNr { get; internal set; }

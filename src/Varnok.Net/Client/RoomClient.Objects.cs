@@ -37,10 +37,10 @@ public sealed partial class RoomClient
         return true;
     }
 
-    /// <summary>Gives a view placed in the scene (id 1–999, the same on every client) its network identity.</summary>
+    /// <summary>Gives a view placed in the scene (id 500–999, the same on every client) its network identity; 1–499 are the room objects'.</summary>
     public NetworkView RegisterSceneView(int viewId, string name = "")
     {
-        if (viewId is < 1 or > 999) throw new ArgumentOutOfRangeException(nameof(viewId), "scene view ids are 1..999");
+        if (!ServerRoom.IsSceneViewId(viewId)) throw new ArgumentOutOfRangeException(nameof(viewId), "scene view ids are 500..999");
         if (views.TryGetValue(viewId, out var existing)) return existing;
         var v = new NetworkView(this, viewId, name, sceneOwners.GetValueOrDefault(viewId), 0, roomObject: true, sceneView: true);
         views[viewId] = v;

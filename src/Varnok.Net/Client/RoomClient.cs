@@ -114,6 +114,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     // ---- connection ------------------------------------------------------------------------------------
 
     /// <summary>Starts connecting; <see cref="ConnectedToMaster"/> or <see cref="Disconnected"/> follows from <see cref="Poll"/>.</summary>
+    /// <summary>Load tools: the local address to send from (many clients on loopback look like many machines).</summary>
+    internal IPAddress? localAddress;
+
     public bool Connect(NetSettings s)
     {
         // the previous session's last callbacks come first, so that their handlers never see the new session
@@ -133,7 +136,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             MaxConnectAttempts = Math.Max(2, s.ConnectProbeMs / 500),
             ReconnectDelay = 500,
         };
-        if (!net.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode))
+        if (!net.Start(localAddress ?? IPAddress.Any, IPAddress.IPv6Any, 0, manualMode))
         {
             net = null;
             return false;
@@ -158,7 +161,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     {
         if (IPAddress.TryParse(host, out var ip)) return ip;
         try { return Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork); }
-        catch (SocketException) { return null; }
+        catch (Exception e) when (e is SocketException or ArgumentException) { return null; }
     }
 
     /// <summary>Leaves lobby and room and closes the connection; <see cref="Disconnected"/> follows from the next <see cref="Poll"/>.</summary>

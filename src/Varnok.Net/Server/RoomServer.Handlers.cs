@@ -46,7 +46,7 @@ public sealed partial class RoomServer
                 {
                     c.Actor.NickName = nick;
                     Protocol.Begin(w, Op.NickNameChanged); w.Int(c.Actor.Number); w.String(nick);
-                    SendToRoom(c.Room, w, c);
+                    Relay(c, c.Room, w, c);
                 }
                 break;
             }
@@ -101,19 +101,30 @@ public sealed partial class RoomServer
                 r.ExpectEnd();
                 if (!room.Actors.TryGetValue(target, out var owner)) { Drop(c, DropReason.Malformed, $"no actor {target}"); break; }
                 if (target != me.Number)
-                    foreach (var key in changes.Keys)
+                    foreach (var (key, value) in changes)
+                    {
                         if (!options.ForeignWritableKeys.Contains(key)) { Drop(c, DropReason.ForeignProperty, key); return; }
+                        // only the type the game writes there: a table or a string could blow up the owner's state
+                        if (options.ForeignWritableTypes.TryGetValue(key, out var type) && value?.GetType() != type)
+                        { Drop(c, DropReason.ForeignProperty, $"{key} takes {type.Name}, not {value?.GetType().Name ?? "null"}"); return; }
+                    }
                 int added = changes.Count(kv => kv.Value != null && !owner.Properties.ContainsKey(kv.Key));
                 if (owner.Properties.Count + added > options.MaxPropertiesPerPlayer) { Drop(c, DropReason.Oversize, "property table"); break; }
+                var merged = new Dictionary<string, object?>(owner.Properties, StringComparer.Ordinal);
                 foreach (var kv in changes)
                 {
-                    if (kv.Value == null) owner.Properties.Remove(kv.Key);
-                    else owner.Properties[kv.Key] = kv.Value;
+                    if (kv.Value == null) merged.Remove(kv.Key);
+                    else merged[kv.Key] = kv.Value;
                 }
+                int bytes = EncodedSize(merged);
+                if (room.StateBytes - owner.PropertyBytes + bytes > options.MaxRoomStateBytes) { Drop(c, DropReason.RoomState, $"properties of {target}"); break; }
                 Protocol.Begin(w, Op.PropertiesChanged);
                 w.Int(target); w.Int(me.Number);
                 ValueCodec.WriteTable(w, changes);
-                SendToRoom(room, w, null);
+                if (!Relay(c, room, w, null)) break;
+                owner.Properties.Clear();
+                foreach (var kv in merged) owner.Properties[kv.Key] = kv.Value;
+                owner.PropertyBytes = bytes;
                 break;
             }
             case Op.SetRoomFlags:
@@ -122,7 +133,7 @@ public sealed partial class RoomServer
                 r.ExpectEnd();
                 room.IsOpen = open; room.IsVisible = visible;
                 Protocol.Begin(w, Op.RoomFlagsChanged); w.Bool(open); w.Bool(visible);
-                SendToRoom(room, w, null);
+                Relay(c, room, w, null);
                 break;
             }
             case Op.Instantiate:
@@ -138,9 +149,18 @@ public sealed partial class RoomServer
                     Send(c, w, DeliveryMethod.ReliableOrdered);
                     break;
                 }
-                room.Objects[rec.ViewId] = rec;
                 Protocol.Begin(w, Op.Instantiated); rec.Write(w);
-                SendToRoom(room, w, c);
+                int size = w.Length;
+                if (room.StateBytes + size > options.MaxRoomStateBytes)
+                {
+                    Drop(c, DropReason.RoomState, $"object {rec.ViewId}");
+                    Protocol.Begin(w, Op.InstantiateRefused); w.Int(rec.ViewId);
+                    Send(c, w, DeliveryMethod.ReliableOrdered);
+                    break;
+                }
+                if (!Relay(c, room, w, c)) { Protocol.Begin(w, Op.InstantiateRefused); w.Int(rec.ViewId); Send(c, w, DeliveryMethod.ReliableOrdered); break; }
+                room.Objects[rec.ViewId] = rec;
+                room.ObjectBytes[rec.ViewId] = size;
                 break;
             }
             case Op.InstantiateRoomObject:
@@ -151,9 +171,12 @@ public sealed partial class RoomServer
                 rec.ViewId = room.AllocateRoomViewId();
                 if (rec.ViewId == 0) { Drop(c, DropReason.BadViewId, "room object ids exhausted"); break; }
                 rec.Owner = 0; rec.Creator = me.Number; rec.IsRoomObject = true;
-                room.Objects[rec.ViewId] = rec;
                 Protocol.Begin(w, Op.Instantiated); rec.Write(w);
-                SendToRoom(room, w, null);
+                int roomObjectSize = w.Length;
+                if (room.StateBytes + roomObjectSize > options.MaxRoomStateBytes) { Drop(c, DropReason.RoomState, $"room object {rec.Template}"); break; }
+                if (!Relay(c, room, w, null)) break;
+                room.Objects[rec.ViewId] = rec;
+                room.ObjectBytes[rec.ViewId] = roomObjectSize;
                 break;
             }
             case Op.Destroy:
@@ -163,6 +186,7 @@ public sealed partial class RoomServer
                 if (!room.Objects.TryGetValue(viewId, out var rec)) { Drop(c, DropReason.UnknownView, $"destroy {viewId}"); break; }
                 if (room.ControllerOf(viewId) != me.Number && rec.Creator != me.Number) { Drop(c, DropReason.NotController, $"destroy {viewId}"); break; }
                 room.Objects.Remove(viewId);
+                room.ObjectBytes.Remove(viewId);
                 Protocol.Begin(w, Op.Destroyed); w.Int(viewId);
                 SendToRoom(room, w, c);
                 break;
@@ -180,7 +204,7 @@ public sealed partial class RoomServer
                 Protocol.Begin(w, Op.RpcRelay);
                 w.Int(viewId); w.Int(me.Number); w.Double(Now); w.String(method);
                 ValueCodec.WriteArray(w, args);
-                SendToRoom(room, w, c);
+                Relay(c, room, w, c);
                 break;
             }
             case Op.Stream:
@@ -246,7 +270,7 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (kept == 0) return;
         relay.PatchInt(countAt, kept);
-        SendToRoom(room, relay, c, DeliveryMethod.Sequenced);
+        Relay(c, room, relay, c, DeliveryMethod.Sequenced);
     }
 
     // ---- membership ------------------------------------------------------------------------------------
@@ -262,13 +286,20 @@ public sealed partial class RoomServer
     {
         if (c.Room != null) { Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidOperation, "already in a room"); return; }
         if (rooms.Count >= options.MaxRooms) { Fail(c, FailedOperation.CreateRoom, ErrorCode.ServerFull, "the server holds its maximum of rooms"); return; }
+        if (o.PlayerTtl > options.MaxPlayerTtlMs)
+        { Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidArgument, $"player time-to-live {o.PlayerTtl} ms is outside 0..{options.MaxPlayerTtlMs} ms"); return; }
+        if (o.EmptyRoomTtl > options.MaxEmptyRoomTtlMs)
+        { Fail(c, FailedOperation.CreateRoom, ErrorCode.InvalidArgument, $"empty-room time-to-live {o.EmptyRoomTtl} ms is outside 0..{options.MaxEmptyRoomTtlMs} ms"); return; }
+        if (roomsFrom.GetValueOrDefault(c.Address) >= options.MaxRoomsPerAddress)
+        { Fail(c, FailedOperation.CreateRoom, ErrorCode.ServerFull, $"this address already holds {options.MaxRoomsPerAddress} rooms"); return; }
         if (name.Length == 0) name = $"room-{++roomSerial}-{NewToken()[..6]}";
         if (rooms.ContainsKey(name)) { Fail(c, FailedOperation.CreateRoom, ErrorCode.RoomAlreadyExists, $"a room named {name} exists"); return; }
-        var room = new ServerRoom(name, c.Lobby, o, ++roomSerial);
+        var room = new ServerRoom(name, c.Lobby, o, ++roomSerial) { CreatorAddress = c.Address };
         rooms[name] = room;
+        roomsFrom[c.Address] = roomsFrom.GetValueOrDefault(c.Address) + 1;
         counters.Rooms = rooms.Count;
         Log($"room {name} created in lobby '{c.Lobby}' by connection {c.Id} (max {o.MaxPlayers}, player ttl {o.PlayerTtl} ms, empty ttl {o.EmptyRoomTtl} ms)");
-        Seat(c, room, null);
+        if (!Seat(c, room, null, FailedOperation.CreateRoom)) RemoveRoom(room);
     }
 
     void JoinRandom(ServerConnection c, byte expectedMax)
@@ -278,11 +309,12 @@ public sealed partial class RoomServer
         foreach (var room in rooms.Values)
         {
             if (room.Lobby != c.Lobby || !room.IsOpen || !room.IsVisible || !room.HasFreeSeat || room.ActiveCount == 0) continue;
+            if (room.StateBytes > options.MaxRoomStateBytes) continue; // it could not be joined anyway
             if (expectedMax != 0 && room.Options.MaxPlayers != expectedMax) continue;
             if (pick == null || room.Created < pick.Created) pick = room;
         }
         if (pick == null) { Fail(c, FailedOperation.JoinRandomRoom, ErrorCode.NoRandomMatchFound, "No match found"); return; }
-        Seat(c, pick, null);
+        Seat(c, pick, null, FailedOperation.JoinRandomRoom);
     }
 
     void JoinByName(ServerConnection c, string name, string token)
@@ -294,48 +326,79 @@ public sealed partial class RoomServer
             var seat = room.Actors.Values.FirstOrDefault(a => a.RejoinToken == token);
             if (seat == null) { Fail(c, FailedOperation.JoinRoom, ErrorCode.InvalidArgument, "no seat for this rejoin token"); return; }
             if (!seat.Inactive) { Fail(c, FailedOperation.JoinRoom, ErrorCode.InvalidOperation, "that player is still active"); return; }
-            Seat(c, room, seat);
+            Seat(c, room, seat, FailedOperation.JoinRoom);
             return;
         }
         if (!room.IsOpen) { Fail(c, FailedOperation.JoinRoom, ErrorCode.RoomClosed, "Game closed"); return; }
         if (!room.HasFreeSeat) { Fail(c, FailedOperation.JoinRoom, ErrorCode.RoomFull, "Game full"); return; }
-        Seat(c, room, null);
+        Seat(c, room, null, FailedOperation.JoinRoom);
     }
 
-    /// <summary>Puts a connection into a room, on a new seat or back on its inactive one.</summary>
-    void Seat(ServerConnection c, ServerRoom room, RoomActor? rejoin)
+    /// <summary>
+    /// Puts a connection into a room, on a new seat or back on its inactive one. The seat is taken only
+    /// once the join snapshot went out: a room whose state the transport cannot carry is refused, unchanged.
+    /// </summary>
+    bool Seat(ServerConnection c, ServerRoom room, RoomActor? rejoin, FailedOperation what)
     {
-        var a = rejoin ?? new RoomActor { Number = room.NextActor++, RejoinToken = NewToken() };
-        a.Connection = c;
-        a.NickName = c.NickName;
-        room.Actors[a.Number] = a;
-        c.Room = room; c.Actor = a;
-        room.EmptySince = -1;
-        if (!room.IsActive(room.Master)) room.Master = room.LowestActive();
-        counters.Players++;
-        Log($"room {room.Name}: actor {a.Number} ({a.NickName}) {(rejoin != null ? "rejoined" : "joined")}");
+        var a = rejoin ?? new RoomActor { Number = room.NextActor, RejoinToken = NewToken() };
+        int low = room.LowestActive();
+        int master = room.IsActive(room.Master) ? room.Master : low == 0 ? a.Number : Math.Min(low, a.Number);
 
         Protocol.Begin(w, Op.JoinedRoom);
         w.String(room.Name); w.String(room.Lobby);
         room.Options.Write(w);
         w.Bool(room.IsOpen); w.Bool(room.IsVisible);
-        w.Int(room.Master); w.Int(a.Number); w.String(a.RejoinToken);
-        w.Int(room.Actors.Count);
+        w.Int(master); w.Int(a.Number); w.String(a.RejoinToken);
+        bool seatedBefore = room.Actors.ContainsKey(a.Number);
+        w.Int(room.Actors.Count + (seatedBefore ? 0 : 1));
+        // the joiner itself as it is about to be: active, under its current nick name (a new seat comes last)
         foreach (var p in room.Actors.Values)
         {
-            w.Int(p.Number); w.String(p.NickName); w.Bool(p.Inactive);
+            bool me = p == a;
+            w.Int(p.Number); w.String(me ? c.NickName : p.NickName); w.Bool(!me && p.Inactive);
             ValueCodec.WriteTable(w, p.Properties);
         }
+        if (!seatedBefore) { w.Int(a.Number); w.String(c.NickName); w.Bool(false); ValueCodec.WriteTable(w, a.Properties); }
         w.Int(room.Objects.Count);
         foreach (var o in room.Objects.Values) o.Write(w);
         w.Int(room.SceneOwners.Count);
         foreach (var kv in room.SceneOwners) { w.Int(kv.Key); w.Int(kv.Value); }
-        Send(c, w, DeliveryMethod.ReliableOrdered);
+        if (w.Length > MaxSnapshotBytes)
+        {
+            Fail(c, what, ErrorCode.InvalidOperation, $"the room's state ({w.Length} bytes) is too large to send");
+            Log($"room {room.Name}: connection {c.Id} refused, the join snapshot of {w.Length} bytes is over {MaxSnapshotBytes}");
+            return false;
+        }
+        try { c.Peer.Send(w.Buffer, 0, w.Length, DeliveryMethod.ReliableOrdered); }
+        catch (TooBigPacketException)
+        {
+            Fail(c, what, ErrorCode.InvalidOperation, "the room's state is too large to send");
+            return false;
+        }
+        counters.MessagesOut++;
+
+        if (rejoin == null) room.NextActor++;
+        a.Connection = c;
+        a.NickName = c.NickName;
+        room.Actors[a.Number] = a;
+        c.Room = room; c.Actor = a;
+        room.EmptySince = -1;
+        room.Master = master;
+        counters.Players++;
+        Log($"room {room.Name}: actor {a.Number} ({a.NickName}) {(rejoin != null ? "rejoined" : "joined")}");
 
         Protocol.Begin(w, Op.PlayerEntered);
         w.Int(a.Number); w.String(a.NickName);
         ValueCodec.WriteTable(w, a.Properties);
         SendToRoom(room, w, c);
+        return true;
+    }
+
+    int EncodedSize(Dictionary<string, object?> table)
+    {
+        scratch.Reset();
+        ValueCodec.WriteTable(scratch, table);
+        return scratch.Length;
     }
 
     /// <summary>Takes a connection out of its room: its seat stays for the time-to-live when <paramref name="inactive"/>.</summary>
@@ -365,6 +428,7 @@ public sealed partial class RoomServer
         foreach (var rec in room.Objects.Values.Where(o => !o.IsRoomObject && o.Creator == a.Number).ToList())
         {
             room.Objects.Remove(rec.ViewId);
+            room.ObjectBytes.Remove(rec.ViewId);
             Protocol.Begin(w, Op.Destroyed); w.Int(rec.ViewId);
             SendToRoom(room, w, null);
         }

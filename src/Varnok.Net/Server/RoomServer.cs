@@ -20,6 +20,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly ServerCounters counters = new();
     readonly WireWriter w = new(1024);
     readonly WireWriter relay = new(1024);
+    readonly WireWriter scratch = new(1024);
+    readonly Dictionary<IPAddress, int> connectionsFrom = new();
+    readonly Dictionary<IPAddress, int> roomsFrom = new();
+    readonly Dictionary<IPAddress, TokenBucket> relayFrom = new();
+    double serverRelayTokens, lastServerRefill;
+    double logTokens, lastLogRefill, nextSuppressedNote;
+    long suppressedSinceNote;
     Timer? housekeeping;
     int nextConnectionId = 1;
     long roomSerial;
@@ -35,9 +42,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             IPv6Enabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             UpdateTime = options.UpdateTimeMs,
-            MaxFragmentsCount = 128,
+            MaxFragmentsCount = MaxFragments,
         };
+        serverRelayTokens = options.MaxServerRelayBytesPerSecond * 2.0;
+        logTokens = options.MaxLogLinesPerSecond * 5.0;
+        LibraryLog.Install();
     }
+
+    /// <summary>Fragments of one reliable message the transport reassembles; larger ones it drops.</summary>
+    public const int MaxFragments = 128;
+
+    /// <summary>
+    /// The largest message the transport carries to a peer in one piece of reassembly (a join snapshot must fit):
+    /// the fragment count times the smallest payload a fragment has at the lowest MTU.
+    /// </summary>
+    public static readonly int MaxSnapshotBytes = MaxFragments * (NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize);
 
     public RoomServerOptions Options => options;
     public bool IsRunning => net.IsRunning;
@@ -46,11 +65,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Server time in seconds since start.</summary>
     public double Now => clock.Now;
 
+    /// <summary>Starts listening; throws <see cref="SocketException"/> with the operating system's own reason when it cannot.</summary>
     public void Start()
     {
-        if (!net.Start(IPAddress.Parse(options.BindAddress), IPAddress.IPv6Any, options.Port))
+        if (!IPAddress.TryParse(options.BindAddress, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
+            throw new SocketException((int)SocketError.AddressNotAvailable, $"'{options.BindAddress}' is not an IPv4 address");
+        // the library only says that it failed; a bind of our own gets the reason (in use, not this machine's address)
+        using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            probe.Bind(new IPEndPoint(address, options.Port));
+        if (!net.Start(address, IPAddress.IPv6Any, options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         housekeeping = new Timer(_ => Housekeep(), null, 100, 100);
+        LibraryLog.Attach(this);
         Log($"listening on {options.BindAddress}:{Port} app={options.AppId} version={options.AppVersion ?? "*"}");
     }
 
@@ -59,8 +85,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         housekeeping?.Dispose();
         housekeeping = null;
+        LibraryLog.Detach(this);
         net.Stop(tellClients);
-        lock (sync) { rooms.Clear(); counters.Rooms = 0; counters.Players = 0; counters.Connections = 0; }
+        lock (sync)
+        {
+            rooms.Clear(); connectionsFrom.Clear(); roomsFrom.Clear(); relayFrom.Clear();
+            counters.Rooms = 0; counters.Players = 0; counters.Connections = 0;
+        }
     }
 
     public void Dispose() => Stop();
@@ -72,7 +103,60 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Names of the rooms of one lobby, for tests and tools.</summary>
     public string[] RoomNames(string lobby) { lock (sync) return rooms.Values.Where(r => r.Lobby == lobby).Select(r => r.Name).ToArray(); }
 
-    void Log(string message) => options.Log?.Invoke(message);
+    // per-event lines, rate-limited: a flood of joins or garbage must not become a flood of lines
+    void Log(string message)
+    {
+        if (options.Log == null) return;
+        lock (logGate)
+        {
+            double now = Now;
+            logTokens = Math.Min(options.MaxLogLinesPerSecond * 5.0, logTokens + (now - lastLogRefill) * options.MaxLogLinesPerSecond);
+            lastLogRefill = now;
+            if (logTokens < 1)
+            {
+                suppressedSinceNote++;
+                Interlocked.Increment(ref counters.LogSuppressed);
+                return;
+            }
+            logTokens -= 1;
+        }
+        options.Log(message);
+    }
+
+    readonly object logGate = new();
+
+    void NoteSuppressed()
+    {
+        long n;
+        lock (logGate)
+        {
+            if (suppressedSinceNote == 0 || Now < nextSuppressedNote) return;
+            n = suppressedSinceNote;
+            suppressedSinceNote = 0;
+            nextSuppressedNote = Now + 10;
+        }
+        options.Log?.Invoke($"{n} log line(s) left out in the last seconds (rate limit {options.MaxLogLinesPerSecond}/s)");
+    }
+
+    /// <summary>A line from the transport library: rate-limited like the server's own; too-big messages are counted.</summary>
+    internal void LibraryLine(string line, bool oversize)
+    {
+        if (oversize)
+        {
+            // the transport reports each fragment of a message it will not reassemble ("Invalid FragmentsTotal: N"):
+            // N such lines are one message
+            int at = line.LastIndexOf(':');
+            double part = at >= 0 && int.TryParse(line.AsSpan(at + 1).Trim(), out int total) && total > 0 ? 1.0 / total : 1.0;
+            lock (logGate)
+            {
+                transportParts += part;
+                counters.TransportDropped = (long)Math.Round(transportParts);
+            }
+        }
+        Log("transport: " + line);
+    }
+
+    double transportParts;
 
     // ---- LiteNetLib events -------------------------------------------------------------------------------
 
@@ -97,6 +181,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         lock (sync)
         {
             if (refusal == null && counters.Connections >= options.MaxConnections) refusal = "server full";
+            var from = request.RemoteEndPoint.Address;
+            if (refusal == null && connectionsFrom.GetValueOrDefault(from) >= options.MaxConnectionsPerAddress)
+                refusal = $"too many connections from this address (at most {options.MaxConnectionsPerAddress})";
             if (refusal != null)
             {
                 counters.Refused++;
@@ -108,6 +195,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             var c = new ServerConnection(peer, nextConnectionId++, nick, Now, options);
             peer.Tag = c;
             counters.Connections++;
+            connectionsFrom[c.Address] = connectionsFrom.GetValueOrDefault(c.Address) + 1;
+            if (!relayFrom.TryGetValue(c.Address, out var bucket)) relayFrom[c.Address] = bucket = new TokenBucket(options.MaxRelayBytesPerSecondPerAddress, Now);
+            bucket.Users++;
+            c.AddressRelay = bucket;
             Log($"connection {c.Id} from {request.RemoteEndPoint} ({c.NickName})");
             Protocol.Begin(w, Op.Welcome);
             w.Int(c.Id);
@@ -126,6 +217,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             if (peer.Tag is not ServerConnection c) return;
             peer.Tag = null;
             counters.Connections--;
+            if (connectionsFrom.TryGetValue(c.Address, out int n)) { if (n <= 1) connectionsFrom.Remove(c.Address); else connectionsFrom[c.Address] = n - 1; }
+            if (--c.AddressRelay.Users == 0) relayFrom.Remove(c.Address);
             Log($"connection {c.Id} closed: {info.Reason}");
             if (c.Room != null) LeaveRoom(c, inactive: !c.Kicked && c.Room.Options.PlayerTtl > 0);
         }
@@ -164,14 +257,45 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Send(ServerConnection c, WireWriter msg, DeliveryMethod method)
     {
+        if (c.Kicked) return;
         c.Peer.Send(msg.Buffer, 0, msg.Length, method);
         counters.MessagesOut++;
+        // a peer that never acknowledges would make the queue (and the server's memory) grow without end
+        if (method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered
+            && c.Peer.GetPacketsCountInReliableQueue(true) + c.Peer.GetPacketsCountInReliableQueue(false) > options.MaxQueuedPerPeer)
+        {
+            c.Kicked = true;
+            counters.SlowClosed++;
+            Log($"connection {c.Id} closed: more than {options.MaxQueuedPerPeer} messages wait for its acknowledgement");
+            net.DisconnectPeer(c.Peer, DisconnectNotice.Encode(DisconnectNotice.Kicked, "too far behind: messages were not acknowledged"));
+        }
     }
 
     void SendToRoom(ServerRoom room, WireWriter msg, ServerConnection? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         foreach (var a in room.Actors.Values)
             if (a.Connection != null && a.Connection != except) Send(a.Connection, msg, method);
+    }
+
+    /// <summary>
+    /// Relays what <paramref name="from"/> said to its room: the bytes times the recipients come out of the
+    /// sender's relay budget and the server's; a relay either budget cannot pay is dropped and scored.
+    /// </summary>
+    bool Relay(ServerConnection from, ServerRoom room, WireWriter msg, ServerConnection? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        int recipients = 0;
+        foreach (var a in room.Actors.Values) if (a.Connection != null && a.Connection != except) recipients++;
+        if (recipients == 0) return true;
+        long cost = (long)msg.Length * recipients;
+        double now = Now;
+        if (!from.ChargeRelay(cost, now, options) || !from.AddressRelay.Take(cost, now)) { Drop(from, DropReason.RelayBudget, $"{cost} bytes to {recipients}"); return false; }
+        serverRelayTokens = Math.Min(options.MaxServerRelayBytesPerSecond * 2.0, serverRelayTokens + (now - lastServerRefill) * options.MaxServerRelayBytesPerSecond);
+        lastServerRefill = now;
+        if (serverRelayTokens < cost) { Drop(from, DropReason.ServerBudget, $"{cost} bytes to {recipients}"); return false; }
+        serverRelayTokens -= cost;
+        counters.RelayedBytes += cost;
+        SendToRoom(room, msg, except, method);
+        return true;
     }
 
     /// <summary>Counts and scores a dropped message; closes the connection when it keeps misbehaving.</summary>
@@ -193,6 +317,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Housekeep()
     {
+        NoteSuppressed();
         lock (sync)
         {
             double now = Now;
@@ -213,6 +338,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void RemoveRoom(ServerRoom room)
     {
         rooms.Remove(room.Name);
+        if (room.CreatorAddress != null && roomsFrom.TryGetValue(room.CreatorAddress, out int n))
+        {
+            if (n <= 1) roomsFrom.Remove(room.CreatorAddress); else roomsFrom[room.CreatorAddress] = n - 1;
+        }
         counters.Rooms = rooms.Count;
         Log($"room {room.Name} removed");
     }

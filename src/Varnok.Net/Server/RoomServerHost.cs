@@ -7,6 +7,9 @@ public static class RoomServerHost
 {
     const int SIGUSR1 = 10;
 
+    /// <summary>Exit code when the server cannot listen on the address and port asked for.</summary>
+    public const int ExitCannotListen = 6;
+
     public static int Run(RoomServerOptions options, TextWriter? output = null)
     {
         var o = output ?? Console.Out;
@@ -20,7 +23,7 @@ public static class RoomServerHost
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine($"cannot listen on {options.BindAddress}:{options.Port}: {e.Message}");
-            return 1;
+            return ExitCannotListen;
         }
 
         using var stop = new ManualResetEventSlim(false);

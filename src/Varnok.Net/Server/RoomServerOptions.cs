@@ -11,6 +11,30 @@ public sealed class RoomServerOptions
     public string? AppVersion { get; set; } = NetSettings.DefaultAppVersion;
     public int MaxRooms { get; set; } = 1000;
     public int MaxConnections { get; set; } = 4000;
+    /// <summary>Connections from one IP address at once (a household behind one router still fits).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+    /// <summary>Rooms created from one IP address that exist at once.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 8;
+    /// <summary>Longest seat-keeping a room may ask for; a room asking more is refused.</summary>
+    public int MaxPlayerTtlMs { get; set; } = 5 * 60_000;
+    /// <summary>Longest an empty room may ask to be kept; a room asking more is refused.</summary>
+    public int MaxEmptyRoomTtlMs { get; set; } = 5 * 60_000;
+
+    /// <summary>Reliable messages waiting for one peer (it does not acknowledge); past this the peer is closed.</summary>
+    public int MaxQueuedPerPeer { get; set; } = 2048;
+    /// <summary>Per sender: relayed bytes times recipients per second, with a burst of twice as many.</summary>
+    public int MaxRelayBytesPerSecond { get; set; } = 512 * 1024;
+    /// <summary>Per IP address, all its connections together: relayed bytes times recipients per second, burst twice.</summary>
+    public int MaxRelayBytesPerSecondPerAddress { get; set; } = 1024 * 1024;
+    /// <summary>The whole server: relayed bytes times recipients per second, with a burst of twice as many.</summary>
+    public long MaxServerRelayBytesPerSecond { get; set; } = 64L * 1024 * 1024;
+    /// <summary>
+    /// Player properties and objects of one room together, as encoded; kept well below what one join
+    /// snapshot can carry through the transport (<see cref="MaxSnapshotBytes"/>).
+    /// </summary>
+    public int MaxRoomStateBytes { get; set; } = 96 * 1024;
+    /// <summary>Event lines per second in the log (burst five times that); the rest is counted and summed up.</summary>
+    public int MaxLogLinesPerSecond { get; set; } = 20;
 
     /// <summary>Messages longer than this are dropped unread.</summary>
     public int MaxMessageBytes { get; set; } = 64 * 1024;
@@ -23,6 +47,8 @@ public sealed class RoomServerOptions
 
     /// <summary>Keys a player may write into another player's property table.</summary>
     public HashSet<string> ForeignWritableKeys { get; set; } = new(StringComparer.Ordinal) { "Kills", "destroyed" };
+    /// <summary>The only value type another player may write under a foreign-writable key (the type the game writes).</summary>
+    public Dictionary<string, Type> ForeignWritableTypes { get; set; } = new(StringComparer.Ordinal) { ["Kills"] = typeof(int), ["destroyed"] = typeof(bool) };
 
     /// <summary>Keys in one player's property table.</summary>
     public int MaxPropertiesPerPlayer { get; set; } = 256;

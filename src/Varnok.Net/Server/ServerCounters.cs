@@ -4,6 +4,12 @@ namespace Varnok.Net;
 public enum DropReason
 {
     Malformed, Oversize, Flood, NotController, RoomObjectFromNonMaster, ForeignProperty, UnknownView, BadViewId, NotInRoom,
+    /// <summary>The sender's relay budget (bytes times recipients) is spent.</summary>
+    RelayBudget,
+    /// <summary>The server's relay budget is spent.</summary>
+    ServerBudget,
+    /// <summary>The room's state would grow past its cap.</summary>
+    RoomState,
 }
 
 /// <summary>Running totals of one server; read them through <see cref="RoomServer.Snapshot"/>.</summary>
@@ -18,6 +24,13 @@ public sealed class ServerCounters
     public long Drops;
     public long Kicked;
     public long Refused;
+    /// <summary>Connections closed because they left too much unacknowledged.</summary>
+    public long SlowClosed;
+    /// <summary>Messages the transport dropped before the server saw them (too many fragments), from its per-fragment reports (a resent fragment counts again).</summary>
+    public long TransportDropped;
+    /// <summary>Event lines left out of the log by its rate limit.</summary>
+    public long LogSuppressed;
+    public long RelayedBytes;
     public readonly long[] DropsBy = new long[Enum.GetValues<DropReason>().Length];
 
     public long DropsFor(DropReason r) => DropsBy[(int)r];
@@ -34,6 +47,6 @@ public sealed class ServerCounters
         var parts = Enum.GetValues<DropReason>().Where(r => DropsBy[(int)r] > 0).Select(r => $"{r}={DropsBy[(int)r]}");
         string by = string.Join(",", parts);
         return $"rooms={Rooms} players={Players} connections={Connections} messages_in={MessagesIn} messages_out={MessagesOut} bytes_in={BytesIn} drops={Drops}" +
-               (by.Length > 0 ? $" ({by})" : "") + $" kicked={Kicked} refused={Refused}";
+               (by.Length > 0 ? $" ({by})" : "") + $" kicked={Kicked} refused={Refused} slow_closed={SlowClosed} transport_dropped={TransportDropped} log_suppressed={LogSuppressed}";
     }
 }

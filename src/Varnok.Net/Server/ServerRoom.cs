@@ -8,11 +8,16 @@ internal sealed class ServerRoom
     public readonly RoomOptions Options;
     public bool IsOpen, IsVisible;
     public readonly long Created;
+    /// <summary>Where the room was created from, for the per-address room limit.</summary>
+    public System.Net.IPAddress? CreatorAddress;
+    /// <summary>Encoded size of the objects, by view id; with the actors' property tables it is the room's state.</summary>
+    public readonly Dictionary<int, int> ObjectBytes = new();
+    public int StateBytes { get { int n = 0; foreach (var a in Actors.Values) n += a.PropertyBytes; foreach (var b in ObjectBytes.Values) n += b; return n; } }
     public int NextActor = 1;
     public int Master;
     public readonly SortedDictionary<int, RoomActor> Actors = new();
     public readonly Dictionary<int, ObjectRecord> Objects = new();
-    /// <summary>Owners of scene views (ids below 1000 that no room object holds); missing = no owner.</summary>
+    /// <summary>Owners of scene views (ids 500..999); missing = no owner.</summary>
     public readonly Dictionary<int, int> SceneOwners = new();
     public int NextRoomViewId = 1;
     public double EmptySince = -1;
@@ -35,10 +40,17 @@ internal sealed class ServerRoom
         return 0;
     }
 
-    public static bool IsSceneViewId(int viewId) => viewId is > 0 and < 1000;
+    /// <summary>
+    /// Room objects have 1..499 (the game finds its first two room objects as 1 and 2); scene views (placed in
+    /// the scene, the same id on every client) have 500..999, so the two never meet.
+    /// </summary>
+    public const int FirstSceneViewId = 500;
+
+    public static bool IsSceneViewId(int viewId) => viewId is >= FirstSceneViewId and < 1000;
 
     /// <summary>Whether a view id names something in this room: an object or a scene view.</summary>
     public bool ViewExists(int viewId) => Objects.ContainsKey(viewId) || IsSceneViewId(viewId);
+
 
     public int OwnerOf(int viewId)
     {
@@ -55,10 +67,12 @@ internal sealed class ServerRoom
 
     public int AllocateRoomViewId()
     {
-        for (int id = NextRoomViewId; id < 1000; id++)
+        // from where the last one was taken, round the range once: ids of destroyed objects come back
+        for (int i = 0; i < FirstSceneViewId - 1; i++)
         {
-            if (Objects.ContainsKey(id) || SceneOwners.ContainsKey(id)) continue;
-            NextRoomViewId = id + 1;
+            int id = 1 + (NextRoomViewId - 1 + i) % (FirstSceneViewId - 1);
+            if (Objects.ContainsKey(id)) continue;
+            NextRoomViewId = id + 1 < FirstSceneViewId ? id + 1 : 1;
             return id;
         }
         return 0;

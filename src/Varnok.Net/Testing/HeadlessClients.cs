@@ -15,6 +15,11 @@ public sealed class HeadlessClientOptions
     public int PayloadBytes { get; set; } = 200;
     public int StreamRate { get; set; } = 15;
     public string Template { get; set; } = "ResponsibleCard";
+    /// <summary>
+    /// Each client sends from its own loopback address (127.1.x.y), as players on many machines would, so that
+    /// the server's per-address limits see them apart. Only for a server on loopback.
+    /// </summary>
+    public bool SpreadLoopbackAddresses { get; set; }
     /// <summary>Driver threads that poll the clients (each client runs without LiteNetLib threads of its own).</summary>
     public int Threads { get; set; } = 4;
     /// <summary>Called on a driver thread for each client once it is in its room and has published (for scripted checks).</summary>
@@ -113,6 +118,7 @@ public sealed class HeadlessClient : INetworkObserved
     {
         Index = index; o = options;
         Client = new RoomClient(manualMode: true, clock: options.Clock);
+        if (o.SpreadLoopbackAddresses) Client.localAddress = new System.Net.IPAddress(new byte[] { 127, 1, (byte)(index / 250), (byte)(index % 250 + 1) });
         Client.SetNickName($"bot-{index}");
         Client.ConnectedToMaster += () => Client.JoinLobby(o.Lobby);
         Client.JoinedLobby += _ => JoinNext();

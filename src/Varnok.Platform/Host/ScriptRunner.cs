@@ -7,7 +7,7 @@ using Varnok.Platform.UI;
 
 namespace Varnok.Platform.Host;
 
-/// <summary>A script command failed; the runner reports "script: line N: message" and exits with code 3.</summary>
+/// <summary>A script command failed; the runner reports "script: line N: message" and exits with code 5.</summary>
 public sealed class ScriptFailure : Exception
 {
     public ScriptFailure(string message) : base(message) { }
@@ -129,7 +129,7 @@ public sealed class ScriptContext
 
 /// <summary>
 /// Plays the game from a file of commands, one a line (# starts a comment), acting between frames (at the
-/// end of each frame). A failing command prints "script: line N: reason" and quits with code 3; a script
+/// end of each frame). A failing command prints "script: line N: reason" and quits with code 5; a script
 /// that runs out of lines quits with 0; an unreadable file quits with 2 before the first frame.
 /// Commands take durations in seconds; waits and timeouts that name game time stop with the time scale,
 /// holding keys and the pointer counts frame time that does not. Pointer offsets are canvas reference
@@ -147,7 +147,7 @@ public sealed class ScriptRunner
     // the scripts the channel steps at the end of every frame (the scripting system of the engine run)
     static readonly List<ScriptRunner> running = new();
 
-    public const int exitFailure = 3;
+    public const int exitFailure = 5;
     public const int exitUnreadable = 2;
     public const int frameOrder = 0;
 
@@ -180,14 +180,41 @@ public sealed class ScriptRunner
     /// <summary>Reads a script file. Problems (a missing file, an unknown command) are reported when it is installed.</summary>
     public static ScriptRunner Load(string file)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var (text, problem) = ReadBounded(file, MaxScriptBytes, TimeSpan.FromMilliseconds(openWaitMs));
+        if (problem != null) return new ScriptRunner(file) { loadError = $"script: cannot read '{file}': {problem}", loadErrorCode = exitUnreadable };
+        return Parse(text!, file);
+    }
+
+    /// <summary>Scripts are a few hundred lines; anything longer is not a script (a device that never ends).</summary>
+    public const int MaxScriptBytes = 1 << 20;
+    // a pipe nobody writes to blocks its open for ever; this long is enough for a process that is writing one
+    internal static int openWaitMs = 5000;
+
+    static (string? text, string? problem) ReadBounded(string file, int maxBytes, TimeSpan wait)
+    {
+        var read = Task.Run(() =>
         {
-            var r = new ScriptRunner(file) { loadError = $"script: cannot read '{file}': {e.Message}", loadErrorCode = exitUnreadable };
-            return r;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var buf = new byte[maxBytes + 1];
+            int n = 0, got;
+            while (n < buf.Length && (got = fs.Read(buf, n, buf.Length - n)) > 0) n += got;
+            return n > maxBytes ? null : new UTF8Encoding(false).GetString(buf, 0, n);
+        });
+        try
+        {
+            // in slices, so that a Ctrl+C or a polite kill meanwhile ends the wait at once
+            const int slice = 50;
+            for (int waited = 0; !read.Wait(slice); waited += slice)
+            {
+                if (Application.quitRequested) return (null, "stopped while waiting for it");
+                if (waited >= wait.TotalMilliseconds) return (null, $"nothing came within {wait.TotalSeconds:0} s (a pipe that nobody writes to?)");
+            }
+            return read.Result == null ? (null, $"it is longer than {maxBytes / 1024} KB, so it is not a script") : (read.Result, null);
         }
-        return Parse(text, file);
+        catch (AggregateException a) when (a.InnerException is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, a.InnerException!.Message);
+        }
     }
 
     /// <summary>A script from text (tests, tools).</summary>
@@ -292,7 +319,8 @@ public sealed class ScriptRunner
         failure = message;
         finished = true;
         Console.Error.WriteLine(message);
-        Application.Quit(code);
+        // a quit asked for before (a signal) keeps its own code
+        Application.Quit(Application.quitRequested ? Application.exitCode : code);
     }
 
     void Fail(string reason)

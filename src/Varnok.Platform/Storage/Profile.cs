@@ -11,8 +11,39 @@ public sealed class Profile : IDisposable
 
     public string folder { get; }
 
-    /// <summary>A line for the player when the stored preferences had to be set aside; shown at the next garage visit.</summary>
+    /// <summary>A line for the player when the stored preferences had to be set aside (or cannot be saved); shown at the next garage visit.</summary>
     public string? corruptionNotice { get; internal set; }
+
+    public const string SavingFailsNotice = "Your progress could not be saved (the disk may be full). The game keeps trying; what you do now is lost if you quit before saving works again.";
+    public const string SavingWorksNotice = "Saving works again: your progress is saved.";
+
+    readonly Queue<string> notices = new();
+
+    /// <summary>
+    /// The next line the player has not seen yet about the saved game (the open's notice, then saving that
+    /// failed or works again), or null. The garage shows them one at a time.
+    /// </summary>
+    public string? TakeNotice()
+    {
+        lock (notices) return notices.TryDequeue(out var n) ? n : null;
+    }
+
+    /// <summary>Queues a line for the player about the saved game; one equal to the last unseen one is not queued twice.</summary>
+    public void PostNotice(string text)
+    {
+        lock (notices)
+        {
+            // a failing and recovering disk must not pile up pairs of lines the player never reads
+            if (notices.Count > 0 && text == SavingWorksNotice && notices.Last() == SavingFailsNotice)
+            {
+                var keep = notices.ToArray()[..^1];
+                notices.Clear();
+                foreach (var n in keep) notices.Enqueue(n);
+                return;
+            }
+            if (notices.Count == 0 || notices.Last() != text) notices.Enqueue(text);
+        }
+    }
 
     /// <summary>The profile this process has open, if any.</summary>
     public static Profile? current { get; private set; }
@@ -70,6 +101,13 @@ public sealed class Profile : IDisposable
             var (store, notice) = SqlitePrefsBackend.Open(folder, durability);
             p.prefs = store;
             p.corruptionNotice = notice;
+            if (notice != null) p.PostNotice(notice);
+            if (store is SqlitePrefsBackend sql)
+                sql.saveStateChanged += state =>
+                {
+                    if (state == PrefsSaveState.Failing) p.PostNotice(SavingFailsNotice);
+                    else if (state == PrefsSaveState.Saving) p.PostNotice(SavingWorksNotice);
+                };
             PlayerPrefs.Use(store);
             Application.persistentDataPath = folder;
             current = p;

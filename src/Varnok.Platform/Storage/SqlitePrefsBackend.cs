@@ -33,11 +33,21 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     readonly Dictionary<string, (PrefKind kind, object value)> image = new(StringComparer.Ordinal);
     // keys whose value in memory did not reach the file (a failed write); Save retries them
     readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    readonly PrefsUndoLog undo = new();
     readonly object gate = new();
     readonly SqliteConnection db;
     readonly SqliteCommand upsert, delete, deleteAll;
     readonly SqliteParameter upKey, upKind, upValue, delKey;
     bool disposed;
+    // the SQL transaction of the open batch, and whether a statement in it failed (then it is rolled back at the end)
+    bool txOpen, txFailed;
+    int commitsSinceCheckpoint;
+
+    /// <summary>Commits between two checkpoints, so that the log never holds more than the last few hundred writes.</summary>
+    internal const int CheckpointEvery = 256;
+
+    /// <summary>Test seam: runs just before (false) and just after (true) each commit reaches the file.</summary>
+    internal Action<bool>? commitHook;
 
     public string path { get; }
     public PrefsDurability durability { get; }
@@ -49,11 +59,18 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     /// <summary>Writes that could not be stored since the store was opened (disk full, I/O error).</summary>
     public int failedWrites { get; private set; }
 
-    SqlitePrefsBackend(string path, PrefsDurability durability, SqliteConnection db)
+    /// <summary>Whether writes reach the file now.</summary>
+    public PrefsSaveState saveState { get; private set; }
+
+    /// <summary>Raised when saving starts failing, works again, or (at open) cannot work at all.</summary>
+    public event Action<PrefsSaveState>? saveStateChanged;
+
+    SqlitePrefsBackend(string path, PrefsDurability durability, SqliteConnection db, bool readOnly)
     {
         this.path = path;
         this.durability = durability;
         this.db = db;
+        saveState = readOnly ? PrefsSaveState.ReadOnly : PrefsSaveState.Saving;
 
         upsert = db.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
@@ -79,10 +96,16 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
     /// <summary>The result of opening a store: the store, and a line for the player if the old file had to be set aside.</summary>
     public readonly record struct OpenResult(IPrefsBackend store, string? notice);
 
+    public const string CannotOpenNotice = "Your settings could not be opened and will not be saved in this session.";
+    public const string SetAsideNotice = "Your saved progress could not be read and was set aside; the game started from default settings.";
+    public const string EmptyNotice = "Your saved progress was empty; the game started from default settings.";
+    public const string ReadOnlyNotice = "Your progress cannot be saved: the save file is read-only. What you do in this session will not be kept.";
+
     /// <summary>
     /// Opens (or creates) <c>prefs.db</c> in <paramref name="folder"/>. Never throws for a bad file: a damaged
-    /// one is renamed <c>prefs.db.corrupt-&lt;UTC time&gt;</c> and a fresh store is created; a file that cannot be
-    /// opened for another reason (permissions, I/O) leaves the game on an in-memory store.
+    /// one (or a log that cannot be replayed into it) is renamed <c>prefs.db.corrupt-&lt;UTC time&gt;</c> and a
+    /// fresh store is created; a file that cannot be opened for another reason (permissions, I/O) leaves the
+    /// game on an in-memory store; a file SQLite opens read-only is read but never written.
     /// </summary>
     public static OpenResult Open(string folder, PrefsDurability durability = PrefsDurability.Full)
     {
@@ -93,15 +116,18 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"preferences: cannot create the folder '{folder}' ({e.Message}); settings will not be saved in this session");
-            return new OpenResult(new MemoryPrefsBackend(), "Your settings could not be opened and will not be saved in this session.");
+            return new OpenResult(new MemoryPrefsBackend(), CannotOpenNotice);
         }
         try
         {
-            return new OpenResult(OpenFile(file, durability), null);
+            bool empty = File.Exists(file) && new FileInfo(file).Length == 0 && LengthOf(file + "-wal") <= 0;
+            var store = OpenFile(file, durability);
+            if (empty) Debug.LogWarning($"preferences: '{file}' was empty; the game starts from default settings");
+            return new OpenResult(store, store.saveState == PrefsSaveState.ReadOnly ? ReadOnlyNotice : empty ? EmptyNotice : null);
         }
         catch (Exception e) when (IsDamage(e))
         {
-            notice = "Your saved progress could not be read and was set aside; the game started from default settings.";
+            notice = SetAsideNotice;
             string aside;
             try { aside = SetAside(file); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
@@ -114,7 +140,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"preferences: cannot open '{file}' ({Reason(e)}); settings will not be saved in this session");
-            return new OpenResult(new MemoryPrefsBackend(), "Your settings could not be opened and will not be saved in this session.");
+            return new OpenResult(new MemoryPrefsBackend(), CannotOpenNotice);
         }
 
         try
@@ -127,6 +153,8 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             return new OpenResult(new MemoryPrefsBackend(), notice);
         }
     }
+
+    static long LengthOf(string file) => File.Exists(file) ? new FileInfo(file).Length : -1;
 
     static string Reason(Exception e) => e is SqliteException se ? $"SQLite error {se.SqliteErrorCode}: {se.Message}" : e.Message;
 
@@ -150,19 +178,32 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
 
     static SqlitePrefsBackend OpenFile(string file, PrefsDurability durability)
     {
-        if (File.Exists(file) && new FileInfo(file).Length > 0) Check(file);
+        long dbLength = LengthOf(file), walLength = LengthOf(file + "-wal");
+        // the log holds writes the file does not: without the file they can never be replayed
+        if (dbLength <= 0 && walLength > 0)
+            throw new DamagedStoreException($"the file is {(dbLength < 0 ? "missing" : "empty")} but its log holds {walLength} bytes");
+        if (walLength > 0) WalCheck.Verify(file + "-wal");
+        if (dbLength > 0) Check(file);
         var db = new SqliteConnection(ConnectionString(file, SqliteOpenMode.ReadWriteCreate));
         try
         {
             db.Open();
             Exec(db, $"PRAGMA busy_timeout = {busyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
-            var mode = Scalar(db, "PRAGMA journal_mode = WAL");
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new IOException($"the store cannot use a write-ahead log (journal mode {mode})");
-            Exec(db, durability == PrefsDurability.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
-            Exec(db, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value)");
-            var store = new SqlitePrefsBackend(file, durability, db);
-            store.Load();
+            // SQLite falls back to reading only when the file is write-protected, and says so only here
+            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1;
+            if (!readOnly)
+            {
+                var mode = Scalar(db, "PRAGMA journal_mode = WAL");
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    throw new IOException($"the store cannot use a write-ahead log (journal mode {mode})");
+                Exec(db, durability == PrefsDurability.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+                Exec(db, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value)");
+            }
+            var store = new SqlitePrefsBackend(file, durability, db, readOnly);
+            if (readOnly) Debug.LogError($"preferences: '{file}' can only be read; nothing will be saved in this session");
+            if (!readOnly || Scalar(db, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") != null)
+                store.Load();
+            if (!readOnly) store.Checkpoint();
             return store;
         }
         catch
@@ -265,9 +306,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
             // the game writes the same value over and over (every frame, every screen open): skip the disk
             if (image.TryGetValue(key, out var old) && old.kind == kind && SameValue(kind, old.value, stored) && !unsaved.Contains(key))
                 return;
+            undo.Touch(key, image);
             image[key] = (kind, stored);
-            if (Write(key, kind, stored)) unsaved.Remove(key);
-            else unsaved.Add(key);
+            if (saveState == PrefsSaveState.ReadOnly) return;
+            if (undo.depth > 0) { if (!txFailed && !Write(key, kind, stored)) txFailed = true; return; }
+            if (Write(key, kind, stored)) { unsaved.Remove(key); Committed(); }
+            else { unsaved.Add(key); Failed(); }
         }
     }
 
@@ -287,7 +331,7 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         _ => string.Equals((string)a, (string)b, StringComparison.Ordinal),
     };
 
-    // one autocommit statement = one committed transaction, durable before it returns
+    // outside a batch: one autocommit statement = one committed transaction, durable before it returns
     bool Write(string key, PrefKind kind, object value)
     {
         upKey.Value = key;
@@ -304,9 +348,12 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
 
     bool Run(SqliteCommand cmd, string what)
     {
+        bool commits = undo.depth == 0 && !txOpen;
         try
         {
+            if (commits) commitHook?.Invoke(false);
             cmd.ExecuteNonQuery();
+            if (commits) commitHook?.Invoke(true);
             return true;
         }
         catch (SqliteException e)
@@ -317,16 +364,88 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         }
     }
 
+    bool Sql(string sql, bool commits = false)
+    {
+        try
+        {
+            if (commits) commitHook?.Invoke(false);
+            Exec(db, sql);
+            if (commits) commitHook?.Invoke(true);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogError($"preferences: '{sql}' failed in '{path}' ({Reason(e)})");
+            return false;
+        }
+    }
+
+    bool WriteImage(string key) =>
+        image.TryGetValue(key, out var e) ? Write(key, e.kind, e.value) : DeleteRow(key);
+
+    bool DeleteRow(string key)
+    {
+        delKey.Value = key;
+        return Run(delete, key);
+    }
+
+    // a commit went through: a store that was failing may have room again, so the writes kept back go too
+    void Committed()
+    {
+        if (++commitsSinceCheckpoint >= CheckpointEvery) Checkpoint();
+        if (saveState != PrefsSaveState.Failing) return;
+        if (unsaved.Count > 0 && !RetryUnsaved()) return;
+        SetState(PrefsSaveState.Saving);
+        Debug.Log($"preferences: saving to '{path}' works again");
+    }
+
+    void Failed()
+    {
+        if (saveState == PrefsSaveState.Failing) return;
+        SetState(PrefsSaveState.Failing);
+    }
+
+    void SetState(PrefsSaveState state)
+    {
+        saveState = state;
+        try { saveStateChanged?.Invoke(state); }
+        catch (Exception e) { Debug.LogError($"preferences: a save-state listener failed: {e.Message}"); }
+    }
+
+    /// <summary>Folds the log into the file, so that it holds only the writes since (and a reader of the file alone sees them).</summary>
+    internal void Checkpoint()
+    {
+        commitsSinceCheckpoint = 0;
+        if (undo.depth > 0 || saveState == PrefsSaveState.ReadOnly) return;
+        try { Exec(db, "PRAGMA wal_checkpoint(TRUNCATE)"); }
+        catch (SqliteException e) { Debug.LogWarning($"preferences: checkpoint of '{path}' failed ({Reason(e)})"); }
+    }
+
+    // every key kept back, in one transaction, so that a batch that failed to commit is stored whole or not at all
+    bool RetryUnsaved()
+    {
+        if (!Sql("BEGIN IMMEDIATE")) return false;
+        txOpen = true;
+        bool ok = true;
+        foreach (var key in unsaved) if (!WriteImage(key)) { ok = false; break; }
+        txOpen = false;
+        if (ok && Sql("COMMIT", commits: true)) { unsaved.Clear(); return true; }
+        Sql("ROLLBACK");
+        return false;
+    }
+
     public bool Delete(string key)
     {
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            bool had = image.Remove(key);
-            unsaved.Remove(key);
-            if (!had) return false;
-            delKey.Value = key;
-            Run(delete, key);
+            if (!image.ContainsKey(key)) return false;
+            undo.Touch(key, image);
+            image.Remove(key);
+            if (saveState == PrefsSaveState.ReadOnly) return true;
+            if (undo.depth > 0) { if (!txFailed && !DeleteRow(key)) txFailed = true; return true; }
+            if (DeleteRow(key)) { unsaved.Remove(key); Committed(); }
+            else { unsaved.Add(key); Failed(); }
             return true;
         }
     }
@@ -336,25 +455,109 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            undo.TouchAll(image);
+            var gone = image.Keys.ToArray();
             image.Clear();
-            unsaved.Clear();
-            Run(deleteAll, "all keys");
+            if (saveState == PrefsSaveState.ReadOnly) return;
+            if (undo.depth > 0) { if (!txFailed && !Run(deleteAll, "all keys")) txFailed = true; return; }
+            if (Run(deleteAll, "all keys")) { unsaved.Clear(); Committed(); }
+            else { unsaved.UnionWith(gone); Failed(); }
         }
     }
 
     public IEnumerable<string> Keys { get { lock (gate) return image.Keys.ToArray(); } }
+
+    public void BeginBatch()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            undo.Push();
+            if (saveState == PrefsSaveState.ReadOnly || txFailed) return;
+            if (undo.depth == 1)
+            {
+                txOpen = Sql("BEGIN IMMEDIATE");
+                txFailed = !txOpen;
+            }
+            else if (!Sql($"SAVEPOINT b{undo.depth}")) txFailed = true;
+        }
+    }
+
+    public void EndBatch(bool commit)
+    {
+        lock (gate)
+        {
+            if (disposed) return; // the store went away under the batch (a crash in a test): nothing more reaches the file
+            if (undo.depth == 0) throw new InvalidOperationException("no batch is open");
+            int level = undo.depth;
+            var touched = undo.Pop(commit, image);
+            if (saveState == PrefsSaveState.ReadOnly) return;
+            if (level > 1)
+            {
+                if (txFailed) return;
+                if (!(commit ? Sql($"RELEASE b{level}") : Sql($"ROLLBACK TO b{level}") && Sql($"RELEASE b{level}"))) txFailed = true;
+                return;
+            }
+            bool failed = txFailed;
+            txFailed = false;
+            if (!commit)
+            {
+                if (txOpen) Sql("ROLLBACK");
+                txOpen = false;
+                return;
+            }
+            bool stored = !failed && CommitBatch();
+            if (stored)
+            {
+                foreach (var key in touched) unsaved.Remove(key);
+                Committed();
+                return;
+            }
+            // memory keeps the action (the player saw it happen); the file keeps none of it until a retry stores it whole
+            failedWrites++;
+            unsaved.UnionWith(touched);
+            Debug.LogError($"preferences: a batch of {touched.Count} write(s) could not be stored in '{path}'; it is kept for this session and retried");
+            Failed();
+        }
+    }
+
+    bool CommitBatch()
+    {
+        txOpen = false;
+        if (Sql("COMMIT", commits: true)) return true;
+        Sql("ROLLBACK");
+        return false;
+    }
 
     /// <summary>Every write is already durable when Set returns; this retries the ones that failed.</summary>
     public void Save()
     {
         lock (gate)
         {
-            if (disposed || unsaved.Count == 0) return;
-            foreach (var key in unsaved.ToArray())
-            {
-                var (kind, value) = image[key];
-                if (Write(key, kind, value)) unsaved.Remove(key);
-            }
+            if (disposed || unsaved.Count == 0 || undo.depth > 0 || saveState == PrefsSaveState.ReadOnly) return;
+            if (RetryUnsaved()) Committed(); else Failed();
+        }
+    }
+
+    /// <summary>Reads a pragma on the store's own connection (how the file is written, as the running store sees it).</summary>
+    internal string? Pragma(string name)
+    {
+        lock (gate)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "PRAGMA " + name;
+            return Convert.ToString(c.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Test seam: drops the connection the way a killed process would; an open transaction is lost and nothing more is written.</summary>
+    internal void Crash()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            db.Dispose();
         }
     }
 
@@ -363,6 +566,13 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         lock (gate)
         {
             if (disposed) return;
+            if (undo.depth > 0)
+            {
+                // a batch left open is an action that never finished: none of it is kept
+                while (undo.depth > 0) undo.Pop(false, image);
+                if (txOpen) Sql("ROLLBACK");
+                txOpen = txFailed = false;
+            }
             Save();
             disposed = true;
             upsert.Dispose(); delete.Dispose(); deleteAll.Dispose();
@@ -398,5 +608,15 @@ public sealed class SqlitePrefsBackend : IPrefsBackend
         return target;
     }
 
-    sealed class DamagedStoreException(string message) : Exception(message);
+    internal sealed class DamagedStoreException(string message) : Exception(message);
+}
+
+/// <summary>Whether the store's writes reach its file.</summary>
+public enum PrefsSaveState
+{
+    Saving,
+    /// <summary>Writes are failing (disk full, I/O error); they are kept in memory and retried.</summary>
+    Failing,
+    /// <summary>The file can only be read: nothing of this session can be kept.</summary>
+    ReadOnly,
 }

@@ -13,6 +13,7 @@ public static class ChildProcess
     public static int Main(string[] args) => Environment.GetEnvironmentVariable(RoleVariable) switch
     {
         PrefsWriterChild.Role => PrefsWriterChild.Run(args),
+        PrefsBatchChild.Role => PrefsBatchChild.Run(args),
         null or "" => 0,
         var other => Fail($"unknown child role '{other}'"),
     };

@@ -109,7 +109,11 @@ public class SqlitePrefsBackendTests
         Assert.Equal(2L, cmd.ExecuteScalar());
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "page damage", "foreign table" };
+    public static TheoryData<string> DamagedFiles => new()
+    {
+        "garbage", "truncated", "page damage", "foreign table",
+        "index only", "log frame", "log header", "empty file with log",
+    };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -169,6 +173,41 @@ public class SqlitePrefsBackendTests
                     File.WriteAllBytes(db, bytes);
                     break;
                 }
+            case "index only":
+                {
+                    var (store, _) = SqlitePrefsBackend.Open(f.folder);
+                    for (int i = 0; i < 40; i++) store.Set($"needle-key-{i:D4}", PrefKind.Int, i);
+                    store.Dispose();
+                    long root, pageSize;
+                    using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+                    {
+                        c.Open();
+                        using var cmd = c.CreateCommand();
+                        cmd.CommandText = "SELECT rootpage FROM sqlite_schema WHERE name = 'sqlite_autoindex_prefs_1'";
+                        root = (long)cmd.ExecuteScalar()!;
+                        cmd.CommandText = "PRAGMA page_size";
+                        pageSize = (long)cmd.ExecuteScalar()!;
+                    }
+                    // one key inside the index page only: the table itself still reads back whole
+                    var bytes = File.ReadAllBytes(db);
+                    var page = bytes.AsSpan((int)((root - 1) * pageSize), (int)pageSize);
+                    int at = page.IndexOf("needle-key-0017"u8);
+                    Assert.True(at >= 0);
+                    page[at + 14] = (byte)'9';
+                    File.WriteAllBytes(db, bytes);
+                    break;
+                }
+            case "log frame":
+            case "log header":
+            case "empty file with log":
+                {
+                    var wal = LeaveLog(f, s => { for (int i = 0; i < 30; i++) s.Set("money", PrefKind.Int, 1000 + i); });
+                    if (damage == "log header") wal[20] ^= 0x40; // a salt: the header checksum no longer matches
+                    else if (damage == "log frame") wal[32 + 5 * (24 + 4096) + 24 + 300] ^= 0x01; // a page of an early commit
+                    File.WriteAllBytes(db + "-wal", wal);
+                    if (damage == "empty file with log") File.WriteAllBytes(db, Array.Empty<byte>());
+                    break;
+                }
             case "foreign table":
                 using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
                 {
@@ -179,6 +218,80 @@ public class SqlitePrefsBackendTests
                 }
                 break;
         }
+    }
+
+    /// <summary>
+    /// Leaves <c>prefs.db</c> and its log as a killed writer would: the writes are in the log only. Returns the log's bytes.
+    /// </summary>
+    internal static byte[] LeaveLog(StorageFixture f, Action<SqlitePrefsBackend> write)
+    {
+        var db = f.PathOf("prefs.db");
+        var store = (SqlitePrefsBackend)SqlitePrefsBackend.Open(f.folder).store;
+        write(store);
+        var file = File.ReadAllBytes(db);
+        var wal = File.ReadAllBytes(db + "-wal");
+        Assert.True(wal.Length > 32);
+        store.Crash(); // closing folds the log in and deletes it: put both back as they were
+        File.WriteAllBytes(db, file);
+        File.WriteAllBytes(db + "-wal", wal);
+        File.Delete(db + "-shm");
+        return wal;
+    }
+
+    [Fact]
+    public void Writes_left_in_a_sound_log_are_replayed_without_a_notice()
+    {
+        using var f = new StorageFixture();
+        LeaveLog(f, s => { for (int i = 0; i < 30; i++) s.Set("money", PrefKind.Int, 1000 + i); });
+        OpenInto(f);
+        Assert.Equal(1029, PlayerPrefs.GetInt("money"));
+        Assert.Empty(Directory.GetFiles(f.folder, "*corrupt*"));
+    }
+
+    [Fact]
+    public void A_log_without_its_file_is_set_aside_with_a_notice()
+    {
+        using var f = new StorageFixture();
+        var wal = LeaveLog(f, s => s.Set("money", PrefKind.Int, 5));
+        File.Delete(f.PathOf("prefs.db"));
+        var (store, notice) = SqlitePrefsBackend.Open(f.folder);
+        PlayerPrefs.Use(store);
+        Assert.Equal(SqlitePrefsBackend.SetAsideNotice, notice);
+        Assert.Empty(store.Keys);
+        var moved = Assert.Single(Directory.GetFiles(f.folder, "prefs.db.corrupt-*-wal"));
+        Assert.Equal(wal, File.ReadAllBytes(moved));
+    }
+
+    [Fact]
+    public void The_log_is_checkpointed_now_and_then_so_the_file_alone_holds_all_but_the_last_writes()
+    {
+        using var f = new StorageFixture();
+        OpenInto(f);
+        int n = 3 * SqlitePrefsBackend.CheckpointEvery + 10;
+        for (int i = 0; i < n; i++) PlayerPrefs.SetInt("money", i);
+        Assert.InRange(new FileInfo(f.PathOf("prefs.db-wal")).Length, 0, (SqlitePrefsBackend.CheckpointEvery + 1) * 2L * (24 + 4096) + 32);
+        Assert.Equal(n - 1, PlayerPrefs.GetInt("money"));
+        // the main file without its log, as a copy made now would see it
+        var file = File.ReadAllBytes(f.PathOf("prefs.db"));
+        using var copy = new StorageFixture();
+        File.WriteAllBytes(copy.PathOf("prefs.db"), file);
+        var (alone, _) = SqlitePrefsBackend.Open(copy.folder);
+        using (alone)
+        {
+            Assert.True(alone.TryGet("money", out _, out var v));
+            Assert.InRange((int)v, n - 1 - SqlitePrefsBackend.CheckpointEvery, n - 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(PrefsDurability.Full, "2")]
+    [InlineData(PrefsDurability.Normal, "1")]
+    public void The_store_s_own_connection_writes_as_its_durability_says(PrefsDurability durability, string synchronous)
+    {
+        using var f = new StorageFixture();
+        using var store = (SqlitePrefsBackend)SqlitePrefsBackend.Open(f.folder, durability).store;
+        Assert.Equal(synchronous, store.Pragma("synchronous"));
+        Assert.Equal("wal", store.Pragma("journal_mode"));
     }
 
     [Fact]
@@ -201,13 +314,13 @@ public class SqlitePrefsBackendTests
     }
 
     [Fact]
-    public void An_empty_file_is_an_empty_store_and_is_not_set_aside()
+    public void An_empty_file_is_an_empty_store_with_a_notice_and_is_not_set_aside()
     {
         using var f = new StorageFixture();
         File.WriteAllBytes(f.PathOf("prefs.db"), Array.Empty<byte>());
         var (store, notice) = SqlitePrefsBackend.Open(f.folder);
         store.Dispose();
-        Assert.Null(notice);
+        Assert.Equal(SqlitePrefsBackend.EmptyNotice, notice);
         Assert.Empty(Directory.GetFiles(f.folder, "*corrupt*"));
     }
 
@@ -252,34 +365,23 @@ public class SqlitePrefsWriteFailureTests
     public void A_write_that_cannot_reach_the_file_is_logged_kept_for_the_session_and_stored_by_save()
     {
         using var f = new StorageFixture();
-        int timeout = SqlitePrefsBackend.busyTimeoutMs;
-        SqlitePrefsBackend.busyTimeoutMs = 50;
-        try
-        {
-            var (store, _) = SqlitePrefsBackend.Open(f.folder);
-            PlayerPrefs.Use(store);
-            PlayerPrefs.SetInt("money", 1);
+        using var tool = new OutsideWriter(f.PathOf("prefs.db"));
+        var (store, _) = SqlitePrefsBackend.Open(f.folder);
+        PlayerPrefs.Use(store);
+        PlayerPrefs.SetInt("money", 1);
 
-            // an outside tool holds the write lock
-            using (var other = new SqliteConnection($"Data Source={f.PathOf("prefs.db")};Pooling=False"))
-            {
-                other.Open();
-                using var tx = other.BeginTransaction();
-                using (var cmd = other.CreateCommand()) { cmd.Transaction = tx; cmd.CommandText = "INSERT INTO prefs VALUES ('tool', 0, 1)"; cmd.ExecuteNonQuery(); }
+        // an outside tool holds the write lock
+        tool.Lock();
+        PlayerPrefs.SetInt("money", 2);
+        PlayerPrefs.SetInt("money", 2); // the same value again must not hide the failed write
+        Assert.Equal(2, PlayerPrefs.GetInt("money"));
+        Assert.Equal(2, ((SqlitePrefsBackend)store).failedWrites); // the repeat tried again and failed again
+        Assert.Contains(f.log.errors, e => e.Contains("could not store 'money'"));
+        tool.Release();
 
-                PlayerPrefs.SetInt("money", 2);
-                PlayerPrefs.SetInt("money", 2); // the same value again must not hide the failed write
-
-                Assert.Equal(2, PlayerPrefs.GetInt("money"));
-                Assert.Equal(2, ((SqlitePrefsBackend)store).failedWrites); // the repeat tried again and failed again
-                Assert.Contains(f.log.errors, e => e.Contains("could not store 'money'"));
-                tx.Rollback();
-            }
-            PlayerPrefs.Save();
-            PlayerPrefs.Use(new MemoryPrefsBackend());
-            PlayerPrefs.Use(SqlitePrefsBackend.Open(f.folder).store);
-            Assert.Equal(2, PlayerPrefs.GetInt("money"));
-        }
-        finally { SqlitePrefsBackend.busyTimeoutMs = timeout; }
+        PlayerPrefs.Save();
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        PlayerPrefs.Use(SqlitePrefsBackend.Open(f.folder).store);
+        Assert.Equal(2, PlayerPrefs.GetInt("money"));
     }
 }

@@ -688,7 +688,7 @@ public sealed class GarageScene : IContentModule
         var c = UIFactory.Canvas("NoticePopUp", 35);
         UIFactory.Image("Dim", c.transform, Vector2.Zero, null, new Color(0, 0, 0, 0.6f)).rectTransform.Stretch();
         var panel = UIFactory.Panel("NoticePanel", c.transform, new Vector2(1000, 420), dark).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
-        Label("Title", panel.transform, "SAVED DATA RESET", 46, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(900, 70), color: UITheme.warn, bold: true);
+        Label("Title", panel.transform, "YOUR SAVED GAME", 46, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(900, 70), color: UITheme.warn, bold: true);
         var t = Label("NoticeText", panel.transform, "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 160));
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
         UIFactory.Button("NoticeOk", panel.transform, "OK", new Vector2(260, 84), accent, () => c.gameObject.SetActive(false)).At(new Vector2(0.5f, 0), new Vector2(0, 40));

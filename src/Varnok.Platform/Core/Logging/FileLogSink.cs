@@ -45,10 +45,31 @@ public sealed class FileLogSink : ILogSink, IDisposable
             // a line is never split across files; a single line longer than the limit still goes in whole
             if (length > 0 && length + bytes.Length > maxBytes) Rotate();
             if (stream == null) OpenStream();
-            stream!.Write(bytes);
-            stream.Flush(); // to the OS at once: the last lines before a crash are the ones that matter
-            length += bytes.Length;
+            try
+            {
+                stream!.Write(bytes);
+                stream.Flush(); // to the OS at once: the last lines before a crash are the ones that matter
+                length += bytes.Length;
+            }
+            catch (IOException)
+            {
+                // a full disk: the line is lost, and the buffer that holds it is dropped so that no later
+                // write or the close tries it again; the next line opens the file afresh
+                Drop();
+                throw;
+            }
         }
+    }
+
+    /// <summary>Lines that could not be written (a full disk, an I/O error).</summary>
+    public int lostLines { get; private set; }
+
+    void Drop()
+    {
+        lostLines++;
+        var s = stream;
+        stream = null;
+        try { s?.Dispose(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>One line: "2026-01-31T12:00:00.000Z INFO  message".</summary>
@@ -90,7 +111,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (disposed) return;
             disposed = true;
-            stream?.Dispose();
+            // closing flushes: on a full disk that fails, and the game's exit must not
+            try { stream?.Dispose(); }
+            catch (IOException) { lostLines++; }
+            catch (UnauthorizedAccessException) { lostLines++; }
             stream = null;
         }
     }

@@ -101,3 +101,22 @@ public class FileLogSinkTests : IDisposable
         Assert.Equal(expected, seen.Count);
     }
 }
+
+public class FileLogSinkFullDiskTests
+{
+    [Fact]
+    public void A_full_disk_loses_lines_but_never_throws_out_of_the_close()
+    {
+        if (!File.Exists("/dev/full")) return; // the device that is always full exists on Linux only
+        var sink = new FileLogSink("/dev/full");
+        Assert.Throws<IOException>(() => sink.Write(LogLevel.Info, "lost"));
+        Assert.Throws<IOException>(() => sink.Write(LogLevel.Error, "lost too"));
+        Assert.Equal(2, sink.lostLines);
+        sink.Dispose();
+        // and through the log: a sink on a full disk does not stop the caller
+        Debug.AddSink(sink = new FileLogSink("/dev/full"));
+        try { Debug.LogError("still going"); }
+        finally { Debug.RemoveSink(sink); }
+        sink.Dispose();
+    }
+}
