@@ -26,5 +26,6 @@ public static partial class Registry
         RegisterMore();
         Rendering.RenderBenchEntry.Register();
         Content.MapFrameBenchEntry.Register();
+        Content.FreeRideBenchEntry.Register();
     }
 }

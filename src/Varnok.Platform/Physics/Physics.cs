@@ -44,6 +44,9 @@ public static class Physics
     /// <summary>Moves bodies of objects that code has moved since the last step (queries do this themselves).</summary>
     public static void SyncTransforms() => PhysicsWorld.Sync();
 
+    /// <summary>Solid shapes on bodies that never move (what the broad phase holds for a map).</summary>
+    public static int staticShapeCount => PhysicsWorld.staticShapeCount;
+
     // ---- query filters (single-threaded: the current query's settings live in statics) ----
 
     static int qMask;

@@ -4,7 +4,9 @@ using Varnok.Platform.Vehicles;
 /// <summary>
 /// Builds a map procedurally: terrain, roads with markings and kerbs, buildings, trees, props,
 /// ramps and markers. Geometry goes into merged meshes per material and per square chunk, so a
-/// city of thousands of parts is a few hundred draws; ground chunks carry static mesh colliders.
+/// city of thousands of parts is a few hundred draws. Physics gets its own output: the ground, roads
+/// and walkways collide as their chunk meshes, everything standing on them as a box or a capsule
+/// (one per building, tree, pole or prop), all merged into a few static bodies.
 /// </summary>
 public sealed class MapKit
 {
@@ -64,10 +66,10 @@ public sealed class MapKit
         buckets[Bucket.Mark] = new(new Material(Color.white) { name = name + " paint", specular = 0.05f, gloss = 0.2f }, GroundLayer, false, false);
         buckets[Bucket.Walk] = new(new Material(Color.white) { name = name + " concrete", mainTexture = MapTextures.Paving(), specular = 0.03f, gloss = 0.15f }, GroundLayer, true, false);
         buckets[Bucket.Build] = new(new Material(Color.white) { name = name + " facades", mainTexture = MapTextures.Facade(night), specular = 0.15f, gloss = 0.5f,
-            emission = night ? new Color(0.3f, 0.26f, 0.17f) : Color.black }, 0, true, true);
-        buckets[Bucket.Solid] = new(new Material(Color.white) { name = name + " solid", specular = 0.05f, gloss = 0.2f }, 0, true, true);
-        buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayers.Tree, true, true);
-        buckets[Bucket.Prop] = new(new Material(Color.white) { name = name + " props", specular = 0.3f, gloss = 0.5f }, 0, true, true);
+            emission = night ? new Color(0.3f, 0.26f, 0.17f) : Color.black }, 0, false, true);
+        buckets[Bucket.Solid] = new(new Material(Color.white) { name = name + " solid", specular = 0.05f, gloss = 0.2f }, 0, false, true);
+        buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayers.Tree, false, true);
+        buckets[Bucket.Prop] = new(new Material(Color.white) { name = name + " props", specular = 0.3f, gloss = 0.5f }, 0, false, true);
         buckets[Bucket.Glow] = new(new Material(glowColour, Shader.unlit) { name = name + " lamps" }, 0, false, false);
         buckets[Bucket.Water] = new(new Material(new Color(0.16f, 0.38f, 0.55f)) { name = name + " water", specular = 0.9f, gloss = 0.9f, reflectivity = 0.3f }, 4, false, false);
     }
@@ -78,6 +80,33 @@ public sealed class MapKit
         if (!chunks.TryGetValue((b, cx, cz), out var mb)) chunks[(b, cx, cz)] = mb = new MeshBuilder();
         return mb;
     }
+
+    // ---- the physics output: parts standing on the ground, per chunk, on the scenery or the tree layer ----
+
+    readonly Dictionary<(bool tree, int cx, int cz), List<CompoundCollider.Part>> solids = new();
+
+    List<CompoundCollider.Part> S(bool tree, Vector3 at)
+    {
+        int cx = (int)MathF.Floor((at.X + half) / ChunkSize), cz = (int)MathF.Floor((at.Z + half) / ChunkSize);
+        if (!solids.TryGetValue((tree, cx, cz), out var l)) solids[(tree, cx, cz)] = l = new();
+        return l;
+    }
+
+    /// <summary>A solid box at <paramref name="local"/> in the frame <paramref name="m"/> (a turn and a move, no scale).</summary>
+    void SolidBox(Matrix4x4 m, Vector3 local, Vector3 size, bool tree = false)
+    {
+        var c = Vector3.Transform(local, m);
+        S(tree, c).Add(new CompoundCollider.Part(c, Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)), size, 0));
+    }
+
+    void SolidCapsule(Vector3 bottom, float radius, float height, bool tree)
+    {
+        height = MathF.Max(height, 2 * radius);
+        S(tree, bottom).Add(new CompoundCollider.Part(bottom + new Vector3(0, height / 2, 0), Quaternion.Identity, new Vector3(2 * radius, height, 2 * radius), radius));
+    }
+
+    /// <summary>Solid shapes the map will hand to physics so far (for budgets and tests).</summary>
+    public int pendingSolids => solids.Values.Sum(l => l.Count);
 
     public float H(float x, float z) => ground(x, z);
     public float H(Vector2 p) => ground(p.X, p.Y);
@@ -207,13 +236,19 @@ public sealed class MapKit
                     var len = Vector2.Distance(p0, p1);
                     var m = Frame(mid, t0, yTop - 0.8f);
                     Box(sb, m, new Vector3(r.width + 0.6f, 1.5f, len + 0.05f), new Color(0.5f, 0.52f, 0.55f));
+                    SolidBox(m, Vector3.Zero, new Vector3(r.width + 0.6f, 1.5f, len + 0.05f));
                     var pb = B(Bucket.Prop, V(mid, 0));
-                    Box(pb, Frame(mid + n0 * (hw + 0.2f), t0, yTop + 0.55f), new Vector3(0.25f, 1.1f, len + 0.05f), new Color(0.78f, 0.32f, 0.2f));
-                    Box(pb, Frame(mid - n0 * (hw + 0.2f), t0, yTop + 0.55f), new Vector3(0.25f, 1.1f, len + 0.05f), new Color(0.78f, 0.32f, 0.2f));
+                    foreach (var rail in new[] { Frame(mid + n0 * (hw + 0.2f), t0, yTop + 0.55f), Frame(mid - n0 * (hw + 0.2f), t0, yTop + 0.55f) })
+                    {
+                        Box(pb, rail, new Vector3(0.25f, 1.1f, len + 0.05f), new Color(0.78f, 0.32f, 0.2f));
+                        SolidBox(rail, Vector3.Zero, new Vector3(0.25f, 1.1f, len + 0.05f));
+                    }
                     if (i % 6 == 0 && H(mid) < yTop - 4)
                     {
                         float pierH = yTop - 1.5f - H(mid) + 4f;
-                        Box(sb, Frame(mid, t0, H(mid) - 4 + pierH / 2), new Vector3(r.width * 0.6f, pierH, 3f), new Color(0.55f, 0.55f, 0.56f));
+                        var pier = Frame(mid, t0, H(mid) - 4 + pierH / 2);
+                        Box(sb, pier, new Vector3(r.width * 0.6f, pierH, 3f), new Color(0.55f, 0.55f, 0.56f));
+                        SolidBox(pier, Vector3.Zero, new Vector3(r.width * 0.6f, pierH, 3f));
                     }
                     continue;
                 }
@@ -410,6 +445,10 @@ public sealed class MapKit
         mb.matrix = Matrix4x4.Identity;
         var sb = B(Bucket.Solid, V(c, 0));
         sb.matrix = m; sb.color = roof;
+        // one box for the block up to its roof slab; a tower's top is a second one
+        float solidTop = kind switch { Roof.Flat => h + 0.6f, Roof.Tower => h + 0.8f, _ => h + MathF.Min(size.X, size.Y) * 0.15f };
+        SolidBox(m, new Vector3(0, solidTop / 2, 0), new Vector3(size.X, solidTop, size.Y));
+        if (kind == Roof.Tower) SolidBox(m, new Vector3(0, h + 4f, 0), new Vector3(size.X * 0.6f, 7f, size.Y * 0.6f));
         switch (kind)
         {
             case Roof.Flat:
@@ -487,14 +526,17 @@ public sealed class MapKit
         switch (kind)
         {
             case TreeKind.Round:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.3f * s, 6.4f * s, true);
                 mb.color = trunk; mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.22f * s, 0.16f * s, 3f * s, 5, caps: false);
                 mb.color = leaf; mb.AddSphere(new Vector3(p.X, y + 4.2f * s, p.Y), 2.2f * s, 6, 4);
                 break;
             case TreeKind.Pine:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.3f * s, 8f * s, true);
                 mb.color = trunk; mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.2f * s, 0.14f * s, 2f * s, 5, caps: false);
                 mb.color = leaf * 0.8f; mb.AddCylinder(new Vector3(p.X, y + 1.6f * s, p.Y), 2f * s, 0f, 6.5f * s, 6, caps: false);
                 break;
             case TreeKind.Palm:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.25f * s, 7.2f * s, true);
                 mb.color = new Color(0.55f, 0.42f, 0.28f); mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.25f * s, 0.18f * s, 7f * s, 5, caps: false);
                 mb.color = leaf;
                 for (int k = 0; k < 6; k++)
@@ -506,6 +548,8 @@ public sealed class MapKit
                 }
                 break;
             case TreeKind.Cactus:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.35f * s, 4f * s, true);
+                SolidCapsule(new Vector3(p.X + 0.8f * s, y + 1.6f * s, p.Y), 0.22f * s, 1.8f * s, true);
                 mb.color = new Color(0.3f, 0.5f, 0.28f);
                 mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.35f * s, 0.3f * s, 4f * s, 6);
                 mb.AddCylinder(new Vector3(p.X + 0.8f * s, y + 1.6f * s, p.Y), 0.22f * s, 0.2f * s, 1.8f * s, 6);
@@ -537,6 +581,7 @@ public sealed class MapKit
     {
         var mb = B(Bucket.Prop, V(p, 0));
         var m = Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(p.X, SurfaceY(p), p.Y);
+        SolidBox(m, new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 0.5f));
         Box(mb, Matrix4x4.CreateTranslation(0, 0.45f, 0) * m, new Vector3(1.8f, 0.08f, 0.5f), new Color(0.55f, 0.36f, 0.2f));
         Box(mb, Matrix4x4.CreateTranslation(0, 0.8f, 0.22f) * m, new Vector3(1.8f, 0.4f, 0.06f), new Color(0.55f, 0.36f, 0.2f));
         Box(mb, Matrix4x4.CreateTranslation(-0.8f, 0.22f, 0) * m, new Vector3(0.08f, 0.45f, 0.45f), new Color(0.2f, 0.2f, 0.22f));
@@ -570,7 +615,9 @@ public sealed class MapKit
         mb.color = pole;
         // few faces: there are hundreds of these and most are seen from afar
         mb.AddCylinder(new Vector3(at.X, y, at.Y), 0.12f, 0.08f, 7.5f, 4, caps: false);
+        SolidCapsule(new Vector3(at.X, y, at.Y), 0.12f, 7.5f, false);
         var arm = at + towardRoad * 1.1f;
+        SolidBox(Frame(at + towardRoad * 0.6f, towardRoad, y + 7.4f), new Vector3(0, -0.02f, 0.25f), new Vector3(0.4f, 0.16f, 1.6f));
         mb.matrix = Frame(at + towardRoad * 0.6f, towardRoad, y + 7.4f);
         mb.AddBox(new Vector3(0, -0.02f, 0.25f), new Vector3(0.4f, 0.16f, 1.6f));
         mb.matrix = Matrix4x4.Identity;
@@ -590,6 +637,8 @@ public sealed class MapKit
         var m = Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(at.X, y, at.Y);
         Box(mb, Matrix4x4.CreateTranslation(0, 1.3f, 0) * m, new Vector3(0.08f, 2.6f, 0.08f), new Color(0.6f, 0.6f, 0.62f));
         Box(mb, Matrix4x4.CreateTranslation(0, 2.5f, 0.05f) * m, new Vector3(1.4f, 0.9f, 0.06f), face);
+        SolidBox(m, new Vector3(0, 1.3f, 0), new Vector3(0.08f, 2.6f, 0.08f));
+        SolidBox(m, new Vector3(0, 2.5f, 0.05f), new Vector3(1.4f, 0.9f, 0.06f));
     }
 
     /// <summary>A concrete barrier tagged "barrier" (its own object, so touching it can be told apart).</summary>
@@ -833,12 +882,25 @@ public sealed class MapKit
             {
                 var mc = g.AddComponent<MeshCollider>();
                 mc.sharedMesh = mesh;
-                mc.friction = b == Bucket.Road || b == Bucket.Walk || b == Bucket.Terrain ? 0.25f : 0.2f;
+                mc.friction = 0.25f;
+                mc.mergeStatic = true;
             }
             // each piece of open ground reports cars touching it
             if (b == Bucket.Terrain) g.AddComponent<TerrainScript>();
         }
         chunks.Clear();
+        var phys = Holder("Solids");
+        foreach (var ((tree, cx, cz), parts) in solids.OrderBy(k => k.Key.tree).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        {
+            var g = new GameObject($"{(tree ? "Trees" : "Scenery")} {cx},{cz}", phys) { layer = tree ? GameLayers.Tree : 0 };
+            var cc = g.AddComponent<CompoundCollider>();
+            foreach (var q in parts)
+                if (q.radius > 0) cc.AddCapsule(q.center, q.radius, q.size.Y, q.rotation);
+                else cc.AddBox(q.center, q.size, q.rotation);
+            cc.friction = 0.2f;
+            cc.mergeStatic = true;
+        }
+        solids.Clear();
     }
 
     /// <summary>Triangles in the chunks built so far (for the budget check of a builder).</summary>
