@@ -77,6 +77,12 @@ public static class FreeRideBench
         }
         host.Step(1);
         double load = sw.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("VARNOK_BENCH_SHAPES") != null)
+        {
+            var byKind = EngineObject.FindObjectsOfType<MeshCollider>().GroupBy(c => c.name.Split(' ')[0]).Select(g => $"{g.Key} {g.Sum(c => c.triangles.Length / 3)}")
+                .Concat(EngineObject.FindObjectsOfType<CompoundCollider>().GroupBy(c => c.name.Split(' ')[0]).Select(g => $"{g.Key} {g.Sum(c => c.parts.Count)}"));
+            Console.Error.WriteLine($"{map} static shapes: {string.Join(", ", byKind)}");
+        }
         int frames = (int)Math.Ceiling(seconds / host.frameTime);
         int five = (int)Math.Ceiling(5 / host.frameTime);
         double first = 0, last = 0;

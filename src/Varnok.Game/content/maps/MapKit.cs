@@ -62,9 +62,9 @@ public sealed class MapKit
         anchors.mapName = name; anchors.halfSize = half;
         var glowColour = night ? new Color(1f, 0.86f, 0.55f) : new Color(0.9f, 0.88f, 0.8f);
         buckets[Bucket.Terrain] = new(new Material(Color.white) { name = name + " terrain", specular = 0.02f, gloss = 0.1f }, GroundLayer, true, false);
-        buckets[Bucket.Road] = new(new Material(Color.white) { name = name + " asphalt", mainTexture = MapTextures.Asphalt(), specular = 0.08f, gloss = 0.25f }, GroundLayer, true, false);
+        buckets[Bucket.Road] = new(new Material(Color.white) { name = name + " asphalt", mainTexture = MapTextures.Asphalt(), specular = 0.08f, gloss = 0.25f }, GroundLayer, false, false);
         buckets[Bucket.Mark] = new(new Material(Color.white) { name = name + " paint", specular = 0.05f, gloss = 0.2f }, GroundLayer, false, false);
-        buckets[Bucket.Walk] = new(new Material(Color.white) { name = name + " concrete", mainTexture = MapTextures.Paving(), specular = 0.03f, gloss = 0.15f }, GroundLayer, true, false);
+        buckets[Bucket.Walk] = new(new Material(Color.white) { name = name + " concrete", mainTexture = MapTextures.Paving(), specular = 0.03f, gloss = 0.15f }, GroundLayer, false, false);
         buckets[Bucket.Build] = new(new Material(Color.white) { name = name + " facades", mainTexture = MapTextures.Facade(night), specular = 0.15f, gloss = 0.5f,
             emission = night ? new Color(0.3f, 0.26f, 0.17f) : Color.black }, 0, false, true);
         buckets[Bucket.Solid] = new(new Material(Color.white) { name = name + " solid", specular = 0.05f, gloss = 0.2f }, 0, false, true);
@@ -105,8 +105,74 @@ public sealed class MapKit
         S(tree, bottom).Add(new CompoundCollider.Part(bottom + new Vector3(0, height / 2, 0), Quaternion.Identity, new Vector3(2 * radius, height, 2 * radius), radius));
     }
 
+    // roads, walkways and ramps as physics sees them: the render surfaces in far fewer triangles
+    readonly Dictionary<(int cx, int cz), MeshBuilder> pavement = new();
+
+    MeshBuilder Pave(Vector2 at)
+    {
+        int cx = (int)MathF.Floor((at.X + half) / ChunkSize), cz = (int)MathF.Floor((at.Y + half) / ChunkSize);
+        if (!pavement.TryGetValue((cx, cz), out var mb)) pavement[(cx, cz)] = mb = new MeshBuilder();
+        return mb;
+    }
+
+    static void Quad(MeshBuilder mb, Vector2 l0, Vector2 r0, Vector2 l1, Vector2 r1, Func<Vector2, float> y)
+    {
+        int a = mb.AddVertex(V(l0, y(l0)), Vector3.UnitY, Vector2.Zero), b = mb.AddVertex(V(r0, y(r0)), Vector3.UnitY, Vector2.Zero);
+        int c = mb.AddVertex(V(r1, y(r1)), Vector3.UnitY, Vector2.Zero), d = mb.AddVertex(V(l1, y(l1)), Vector3.UnitY, Vector2.Zero);
+        mb.AddQuad(a, b, c, d, Vector3.UnitY);
+    }
+
+    const int Bridge = 1, WalkLeft = 2, WalkRight = 4;
+
+    /// <summary>
+    /// The road's physics surface: runs of render segments that one quad holds to within a few centimetres
+    /// (straight, evenly sloped stretches) become that quad, with its kerbs and walkways.
+    /// </summary>
+    void RoadPhysics(Road r, List<(Vector2 p, Vector2 t, float s)> s, int[] kinds)
+    {
+        float hw = r.width / 2;
+        Func<Vector2, float> road = q => RoadY(r, q), top = q => RoadY(r, q) + KerbHeight, skirt = q => H(q) - 1.2f;
+        bool Holds(int i, int j)
+        {
+            var a = s[i].p; var ab = s[j].p - a; float l2 = ab.LengthSquared();
+            var na = Perp(s[i].t); var nb = Perp(s[j].t);
+            for (int k = i + 1; k < j; k++)
+            {
+                var p = s[k].p; var nk = Perp(s[k].t);
+                float t = l2 < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0, 1);
+                if (Vector2.Distance(p, a + ab * t) > 0.05f) return false;
+                foreach (float o in new[] { -hw, 0f, hw })
+                {
+                    float want = RoadY(r, p + nk * o);
+                    float lin = Mathf.Lerp(RoadY(r, a + na * o), RoadY(r, s[j].p + nb * o), t);
+                    if (MathF.Abs(want - lin) > 0.03f) return false;
+                }
+            }
+            return true;
+        }
+        for (int i = 0; i < s.Count - 1;)
+        {
+            int j = i + 1;
+            while (j < s.Count - 1 && j - i < 8 && kinds[j] == kinds[i] && Holds(i, j + 1)) j++;
+            var (p0, t0, _) = s[i]; var (p1, t1, _) = s[j];
+            var n0 = Perp(t0); var n1 = Perp(t1);
+            var mb = Pave((p0 + p1) / 2);
+            Quad(mb, p0 - n0 * hw, p0 + n0 * hw, p1 - n1 * hw, p1 + n1 * hw, road);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                if ((kinds[i] & (side < 0 ? WalkLeft : WalkRight)) == 0) continue;
+                var a0 = p0 + n0 * side * hw; var a1 = p1 + n1 * side * hw;
+                var b0 = p0 + n0 * side * (hw + r.walk); var b1 = p1 + n1 * side * (hw + r.walk);
+                Quad(mb, a0, b0, a1, b1, top);
+                Wall(mb, a0, a1, road, top, Color.white, side > 0);
+                Wall(mb, b0, b1, skirt, top, Color.white, side < 0);
+            }
+            i = j;
+        }
+    }
+
     /// <summary>Solid shapes the map will hand to physics so far (for budgets and tests).</summary>
-    public int pendingSolids => solids.Values.Sum(l => l.Count);
+    public int pendingSolids => solids.Values.Sum(l => l.Count) + pavement.Values.Sum(m => m.triangleCount);
 
     public float H(float x, float z) => ground(x, z);
     public float H(Vector2 p) => ground(p.X, p.Y);
@@ -220,6 +286,7 @@ public sealed class MapKit
         {
             var s = Samples(r, 6f);
             float hw = r.width / 2;
+            var kinds = new int[s.Count];
             for (int i = 0; i < s.Count - 1; i++)
             {
                 var (p0, t0, s0) = s[i]; var (p1, t1, s1) = s[i + 1];
@@ -250,6 +317,7 @@ public sealed class MapKit
                         Box(sb, pier, new Vector3(r.width * 0.6f, pierH, 3f), new Color(0.55f, 0.55f, 0.56f));
                         SolidBox(pier, Vector3.Zero, new Vector3(r.width * 0.6f, pierH, 3f));
                     }
+                    kinds[i] = Bridge;
                     continue;
                 }
                 if (r.walk <= 0) continue;
@@ -258,6 +326,7 @@ public sealed class MapKit
                 {
                     var wm = mid + Perp(Vector2.Normalize(p1 - p0)) * side * (hw + r.walk / 2);
                     if (RoadAt(wm, r, 0.6f) != null) continue;
+                    kinds[i] |= side < 0 ? WalkLeft : WalkRight;
                     var a0 = p0 + n0 * side * hw; var a1 = p1 + n1 * side * hw;
                     var b0 = p0 + n0 * side * (hw + r.walk); var b1 = p1 + n1 * side * (hw + r.walk);
                     var wb = B(Bucket.Walk, V(wm, 0));
@@ -270,6 +339,7 @@ public sealed class MapKit
                     Wall(wb, b0, b1, q => H(q) - 1.2f, top, new Color(0.6f, 0.6f, 0.58f), side < 0);
                 }
             }
+            RoadPhysics(r, s, kinds);
             if (r.markings) BuildMarkings(r, s);
         }
     }
@@ -682,6 +752,10 @@ public sealed class MapKit
         // the profile is in the YZ plane: extrude across the width
         mb.matrix = Matrix4x4.CreateTranslation(0, 0, -hw) * Matrix4x4.CreateRotationY(-MathF.PI / 2) * Frame(at, dir, y);
         mb.AddExtrusion(outline, width);
+        var pm = Pave(at);
+        pm.matrix = mb.matrix;
+        pm.AddExtrusion(outline, width);
+        pm.matrix = Matrix4x4.Identity;
         mb.matrix = Matrix4x4.Identity;
         // stripes on the lip
         var mk = B(Bucket.Mark, V(at, 0));
@@ -889,6 +963,17 @@ public sealed class MapKit
             if (b == Bucket.Terrain) g.AddComponent<TerrainScript>();
         }
         chunks.Clear();
+        foreach (var ((cx, cz), mb) in pavement.OrderBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        {
+            if (mb.triangleCount == 0) continue;
+            var g = new GameObject($"Pavement {cx},{cz}", geo) { layer = GroundLayer };
+            var m = mb.ToMesh(name: $"{name} pavement {cx},{cz}");
+            var mc = g.AddComponent<MeshCollider>();
+            mc.SetMesh(m.vertices, m.triangles);
+            mc.friction = 0.25f;
+            mc.mergeStatic = true;
+        }
+        pavement.Clear();
         var phys = Holder("Solids");
         foreach (var ((tree, cx, cz), parts) in solids.OrderBy(k => k.Key.tree).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
         {
