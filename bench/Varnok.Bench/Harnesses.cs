@@ -27,5 +27,6 @@ public static partial class Registry
         Rendering.RenderBenchEntry.Register();
         Content.MapFrameBenchEntry.Register();
         Content.FreeRideBenchEntry.Register();
+        Harnesses.Add("spinprobe", Physics.SpinProbe.Run);
     }
 }

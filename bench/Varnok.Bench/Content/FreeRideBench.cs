@@ -95,6 +95,7 @@ public static class FreeRideBench
             if (i == frames - five) seg.Restart();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(1);
+            if (worst != null && i % 300 == 0) Console.Error.WriteLine($"t {i * host.frameTime:F0}s car at {car.transform.position} {car.rigid.velocity.Length():F1} m/s, frame {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
             if (worst != null && i < five) worst.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, i));
             if (worst != null && i < 30)
             {

@@ -474,15 +474,20 @@ internal static class PhysicsWorld
         }
     }
 
+    /// <summary>Counts sub-steps, so per-sub-step caches know when they are stale.</summary>
+    internal static int subStepStamp;
+
     static void SubSteps(World w, int n, float h)
     {
         for (int i = 0; i < n; i++)
         {
+            subStepStamp++;
             for (int k = 0; k < proxies.Count; k++)
             {
                 var p = proxies[k];
                 if (p.rb is not { } rb || !p.inWorld) continue;
                 var ls = rb.stepListeners;
+                if (ls.Count > 1 && p.body.IsActive) WheelCollider.GatherGround(rb, w.DynamicTree);
                 for (int j = 0; j < ls.Count; j++) ls[j].BeforeSubStep(h);
             }
             for (int k = 0; k < proxies.Count; k++)

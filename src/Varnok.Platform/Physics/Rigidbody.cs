@@ -18,6 +18,9 @@ public sealed class Rigidbody : Component
 
     internal BodyProxy? proxy;
     internal readonly List<IPhysicsStepListener> stepListeners = new();
+    // what the wheels' rays may meet this sub-step (one broad query for all of them)
+    internal readonly List<Jitter2.Collision.IDynamicTreeProxy> groundCandidates = new();
+    internal int groundStamp = -1;
 
     // pose of the last two physics steps, for drawing between them
     internal Vector3 prevPos, currPos;
