@@ -86,7 +86,7 @@ public static class GameLauncher
     static int Run(GameOptions o, Profile profile)
     {
         var clock = new VirtualClock();
-        Engine.Reset(o.headless ? clock : new RealClock());
+        Engine.Reset(o.headless || o.paced ? clock : new RealClock());
         Application.isHeadless = o.headless;
         Application.persistentDataPath = profile.folder;
         GameRandom.Seed(o.seed ?? Environment.TickCount);
@@ -124,7 +124,7 @@ public static class GameLauncher
         }
         else
         {
-            code = new WindowHost(new WindowOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, uncapped = o.uncapped }).Run(o.frames);
+            code = new WindowHost(new WindowOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, uncapped = o.uncapped, pacedClock = o.paced ? clock : null }).Run(o.frames);
         }
         if (code == 0 && Debug.exceptionCount > exceptionsBefore)
         {

@@ -19,6 +19,7 @@ public sealed record GameOptions
     public int height { get; init; } = DefaultHeight;
     public bool fullscreen { get; init; }
     public bool uncapped { get; init; }
+    public bool paced { get; init; }
     public bool noAds { get; init; }
     public string? drive { get; init; }
     public string? car { get; init; }
@@ -41,6 +42,7 @@ public sealed record GameOptions
         };
         public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)." };
         public readonly Option<bool> uncapped = new("--uncapped") { Description = "No vsync and no frame cap." };
+        public readonly Option<bool> paced = new("--paced") { Description = "Game time advances one frame step per drawn frame: a busy machine plays slower, never coarser (scripted and test runs)." };
         public readonly Option<bool> noAds = new("--no-ads") { Description = "No advertisement is ever ready." };
         public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local or Levels).", HelpName = "MODE" };
         public readonly Option<string?> car = new("--car") { Description = "With --drive: the car (default: the selected car; for Levels the first car).", HelpName = "NAME" };
@@ -71,6 +73,7 @@ public sealed record GameOptions
             c.Options.Add(size);
             c.Options.Add(fullscreen);
             c.Options.Add(uncapped);
+            c.Options.Add(paced);
             c.Options.Add(noAds);
             c.Options.Add(drive);
             c.Options.Add(car);
@@ -87,6 +90,7 @@ public sealed record GameOptions
                 height = h,
                 fullscreen = r.GetValue(fullscreen),
                 uncapped = r.GetValue(uncapped),
+                paced = r.GetValue(paced),
                 noAds = r.GetValue(noAds),
                 drive = r.GetValue(drive),
                 car = r.GetValue(car),

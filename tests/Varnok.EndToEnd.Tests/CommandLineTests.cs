@@ -7,6 +7,7 @@ using Debug = Varnok.Platform.Debug;
 
 namespace Varnok.EndToEnd.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     readonly string profile = Directory.CreateTempSubdirectory("varnok-e2e-").FullName;
@@ -43,7 +44,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var r = VarnokDrive.Run(args);
         Assert.Equal(0, r.exitCode);
-        foreach (var option in new[] { "--profile", "--headless", "--scene", "--frames", "--seed", "--script", "--size", "--fullscreen", "--uncapped" })
+        foreach (var option in new[] { "--profile", "--headless", "--scene", "--frames", "--seed", "--script", "--size", "--fullscreen", "--uncapped", "--paced" })
             Assert.Contains(option, r.stdout);
         if (args[0] != "play") Assert.Contains("server", r.stdout);
     }

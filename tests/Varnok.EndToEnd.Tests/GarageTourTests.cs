@@ -1,14 +1,14 @@
 using Microsoft.Data.Sqlite;
+using Varnok.Testing;
+using Xunit.Sdk;
 
 namespace Varnok.EndToEnd.Tests;
 
-/// <summary>A windowed test: skipped when there is neither a display nor xvfb-run to make one.</summary>
-public sealed class WindowedFactAttribute : FactAttribute
+/// <summary>A windowed run in its own process: needs a display or xvfb-run to make one (see <see cref="Display"/>).</summary>
+[XunitTestCaseDiscoverer("Varnok.Testing.DisplayFactDiscoverer", "Varnok.Testing")]
+public sealed class WindowedFactAttribute : DisplayFactAttribute
 {
-    public WindowedFactAttribute()
-    {
-        if (!VarnokDrive.displayAvailable) Skip = "no display and no xvfb-run";
-    }
+    public WindowedFactAttribute() => orVirtualScreen = true;
 }
 
 /// <summary>
@@ -43,8 +43,7 @@ public sealed class GarageTourTests : IDisposable
         var script = Path.Combine(AppContext.BaseDirectory, "GarageTour.txt");
         var r = VarnokDrive.Run(TimeSpan.FromMinutes(10), shots, true,
             "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
-        string tail(string t) => string.Join('\n', t.Split('\n').Where(l => !l.StartsWith("Velocity", StringComparison.Ordinal)).TakeLast(30));
-        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{tail(r.stderr)}\n{tail(r.stdout)}");
+        Assert.True(r.exitCode == 0, r.Describe());
 
         var db = Path.Combine(profile, "p", "prefs.db");
         Assert.Equal("Mia Torres", Pref(db, "character"));

@@ -4,6 +4,7 @@ using Varnok.Platform;
 namespace Varnok.EndToEnd.Tests;
 
 /// <summary>The launcher in this process, with a scene of the test's own that fails.</summary>
+[Collection(InProcess.Name)]
 public sealed class LauncherTests : IDisposable
 {
     readonly string profile = Directory.CreateTempSubdirectory("varnok-launch-").FullName;

@@ -45,6 +45,9 @@ public class GameScript : Behaviour, IGameScript
     public Dictionary<int, GameObject>? dashboardPlayers = new();
     public AudioSource? policeAudio;
 
+    /// <summary>The set-up of this drive's game type.</summary>
+    public GameModeSetup? mode;
+
     /// <summary>The player's car of this drive, once created.</summary>
     public GameObject? playerCar;
 
@@ -66,55 +69,8 @@ public class GameScript : Behaviour, IGameScript
         gm.gamePhase = Enums.GamePhase.Started;
         dynamicCharacter = Resources.Load<Prefab>("Characters/" + PlayerModel.instance.Character);
 
-        switch (gm.gameType)
-        {
-            case Enums.GameType.Pursuit:
-                destroyLevelScreens();
-                enterNewLevelAction += enterNewLevel;
-                setHealthBarActive(false);
-                StartCoroutine(awakePursuitMode());
-                break;
-            default:
-                destroyPursuitScreens();
-                switch (gm.gameType)
-                {
-                    case Enums.GameType.Arena:
-                        setHealthBarActive(true);
-                        destroyLevelScreens();
-                        healthSlider?.onValueChanged.AddListener(onHealthChanged);
-                        StartCoroutine(wait(() =>
-                        {
-                            OnlineSessionEvents.arenaJoinedRoom += setCustomProperties;
-                            OnlineSessionEvents.arenaJoinedRoom += spawnNexoCard;
-                            OnlineSessionEvents.connectArena?.Invoke();
-                        }));
-                        break;
-                    case Enums.GameType.Levels:
-                        StartCoroutine(awakeLevels());
-                        break;
-                    case Enums.GameType.Online:
-                        setHealthBarActive(false);
-                        if (GameMenuManager.instance?.waitingForPLayers != null) GameMenuManager.instance.waitingForPLayers.SetActive(false);
-                        gm.gameFinished = false;
-                        destroyLevelScreens();
-                        StartCoroutine(wait(() =>
-                        {
-                            OnlineSessionEvents.onlineJoinedRoom += setCustomProperties;
-                            OnlineSessionEvents.onlineJoinedRoom += spawnNexoCard;
-                            OnlineSessionEvents.connectOnline?.Invoke();
-                        }));
-                        OnlineSessionEvents.playerEntered += checkGameStartStatus;
-                        OnlineSessionEvents.playerEntered += putVehiclesInStartPos;
-                        OnlineSessionEvents.finishWinLose += showWinPopup;
-                        break;
-                    default: // Local, Traffic
-                        destroyLevelScreens();
-                        setHealthBarActive(false);
-                        StartCoroutine(awakeAsync());
-                        break;
-                }
-                break;
-        }
+        mode = GameModes.create(gm.gameType, this);
+        mode.setup();
         StartCoroutine(findTerrain());
     }
 
@@ -123,24 +79,7 @@ public class GameScript : Behaviour, IGameScript
         var gm = GameManager.Instance;
         if (ReferenceEquals(gm.gameScript, this)) gm.gameScript = null;
         dashboardPlayers = null;
-        switch (gm.gameType)
-        {
-            case Enums.GameType.Online:
-                OnlineSessionEvents.onlineJoinedRoom -= setCustomProperties;
-                OnlineSessionEvents.onlineJoinedRoom -= spawnNexoCard;
-                OnlineSessionEvents.playerEntered -= checkGameStartStatus;
-                OnlineSessionEvents.playerEntered -= putVehiclesInStartPos;
-                OnlineSessionEvents.finishWinLose -= showWinPopup;
-                startTimer = null;
-                break;
-            case Enums.GameType.Arena:
-                OnlineSessionEvents.arenaJoinedRoom -= setCustomProperties;
-                OnlineSessionEvents.arenaJoinedRoom -= spawnNexoCard;
-                break;
-            case Enums.GameType.Pursuit:
-                enterNewLevelAction -= enterNewLevel;
-                break;
-        }
+        mode?.teardown();
     }
 
     // ---- inputs ----
@@ -151,7 +90,7 @@ public class GameScript : Behaviour, IGameScript
 
     // ---- set-up ----
 
-    void destroyLevelScreens()
+    public void destroyLevelScreens()
     {
         destroyOf(enterCheckpointPopupScript);
         destroyOf(winPageScript);
@@ -159,7 +98,7 @@ public class GameScript : Behaviour, IGameScript
         destroyOf(levelFinishedPageScript);
     }
 
-    void destroyPursuitScreens()
+    public void destroyPursuitScreens()
     {
         destroyObj(policePursuitCameraScript);
         destroyObj(pursuitStartTimerScript);
@@ -171,7 +110,7 @@ public class GameScript : Behaviour, IGameScript
     static void destroyOf(Component? c) { if (c != null) Destroy(c.gameObject); }
     static void destroyObj(GameObject? g) { if (g != null) Destroy(g); }
 
-    void setHealthBarActive(bool on)
+    public void setHealthBarActive(bool on)
     {
         var bar = healthSlider != null ? healthSlider.transform.parent : null;
         if (bar != null) bar.gameObject.SetActive(on);
@@ -186,19 +125,19 @@ public class GameScript : Behaviour, IGameScript
         }
     }
 
-    static IEnumerator waitForMap()
+    public static IEnumerator waitForMap()
     {
         while (GameManager.Instance.additiveSceneManager == null) yield return null;
         while (!GameManager.Instance.additiveSceneManager.canStart) yield return null;
     }
 
-    static void hideLoader()
+    public static void hideLoader()
     {
         var hud = GameMenuManager.instance;
         if (hud?.loader != null) hud.loader.SetActive(false);
     }
 
-    GameObject? createCar(string carName)
+    public GameObject? createCar(string carName)
     {
         var prefab = Resources.Load<Prefab>("Vehicles/" + carName);
         if (prefab == null) return null;
@@ -210,7 +149,7 @@ public class GameScript : Behaviour, IGameScript
         return car;
     }
 
-    static void removeModeComponents(GameObject car)
+    public static void removeModeComponents(GameObject car)
     {
         var damage = car.GetComponent<DamageCollisionScript>();
         if (damage != null) Destroy(damage);
@@ -218,7 +157,7 @@ public class GameScript : Behaviour, IGameScript
         if (arena != null) Destroy(arena);
     }
 
-    void activateCar(GameObject car)
+    public void activateCar(GameObject car)
     {
         car.SetActive(true);
         var controller = car.GetComponent<CarController>();
@@ -229,109 +168,13 @@ public class GameScript : Behaviour, IGameScript
         if (cam != null) { VehicleSceneManager.activePlayerCamera = cam; cam.SetTarget(controller); }
     }
 
-    /// <summary>Free drive (Local, Traffic).</summary>
-    public IEnumerator awakeAsync()
-    {
-        yield return waitForMap();
-        hideLoader();
-        var car = createCar(PlayerModel.instance.SelectedCar);
-        if (car == null) { Debug.LogWarning("no car template Vehicles/" + PlayerModel.instance.SelectedCar); yield break; }
-        GameManager.Instance.qarv_CarController = car.GetComponent<CarController>();
-        GameObject? start;
-        while ((start = GameObject.FindGameObjectWithTag("StartPosition")) == null) yield return null;
-        setVehiclePosition(car.transform, start.transform);
-        StartCoroutine(removeOddObjects());
-        removeModeComponents(car);
-        activateCar(car);
-    }
+    // the modes' own set-up lives in their files; these keep the controller's names
+    public IEnumerator awakeAsync() => new FreeRideModeSetup { game = this }.awakeAsync();
+    public IEnumerator awakeLevels() => new LevelsModeSetup { game = this }.awakeLevels();
+    public IEnumerator awakePursuitMode() => pursuit.awakePursuitMode();
+    public IEnumerator setupPoliceCar() => pursuit.setupPoliceCar();
 
-    /// <summary>Level missions.</summary>
-    public IEnumerator awakeLevels()
-    {
-        var levels = LevelsManagerScript.instance;
-        while (levels.currentLevelObject == null) yield return null;
-        levels.setLevelType();
-        Transform? start = null;
-        foreach (Transform child in levels.currentLevelObject.transform)
-            if (child.gameObject.tag == "StartPosition") { start = child; break; }
-        yield return waitForMap();
-        hideLoader();
-        var car = createCar(levels.carLevels.carName);
-        if (car == null) { Debug.LogWarning("no car template Vehicles/" + levels.carLevels.carName); yield break; }
-        StartCoroutine(removeOddObjects());
-        removeModeComponents(car);
-        if (start != null) setVehiclePosition(car.transform, start);
-        activateCar(car);
-        if (levelStartPopupScript != null) levelStartPopupScript.init();
-        else GameManager.Instance.levelTimerStart = true;
-    }
-
-    /// <summary>The pursuit's set-up; the pursuit itself comes with its own run component.</summary>
-    public IEnumerator awakePursuitMode()
-    {
-        yield return waitForMap();
-        var hud = GameMenuManager.instance;
-        if (hud?.loader != null) hud.loader.SetActive(true);
-        var car = createCar(PlayerModel.instance.SelectedCar);
-        if (car == null) yield break;
-        var arena = car.GetComponent("ArenaPlayerScript");
-        if (arena != null) Destroy(arena);
-        closeInputs();
-        if (qarvCamera != null) qarvCamera.SetActive(false);
-        pursuitLevelInfoScript?.SetActive(true);
-        pursuitStartTimerScript?.SetActive(false);
-        GameObject? start;
-        while ((start = GameObject.FindGameObjectWithTag("StartPosition")) == null) yield return null;
-        var bottom = VehicleScript.bottomOf(car.transform);
-        car.transform.position = start.transform.position + (car.transform.position - bottom.position);
-        car.transform.rotation = start.transform.rotation;
-        GameManager.Instance.qarv_CarController = car.GetComponent<CarController>();
-        var waypoints = FindObjectOfType<AIWaypointsContainer>();
-        if (waypoints != null) waypoints.target = car.transform;
-        pursuitManager?.SetActive(true);
-        GameObject? police;
-        while ((police = GameObject.FindGameObjectWithTag("PolicePositions")) == null) yield return null;
-        policePositionsHolder = police.transform;
-        GameObject? levelsRoot;
-        while ((levelsRoot = GameObject.FindGameObjectWithTag("Levels")) == null) yield return null;
-        Destroy(levelsRoot);
-        StartCoroutine(setupPoliceCar());
-        yield return new WaitForSeconds(1f);
-        if (hud?.loader != null) hud.loader.SetActive(false);
-        activateCar(car);
-        pursuitStartTimerScript?.SetActive(true);
-    }
-
-    /// <summary>Creates one police car at the first police position, held until the pursuit clock starts.</summary>
-    public IEnumerator setupPoliceCar()
-    {
-        yield return new WaitForSeconds(0.1f);
-        var prefab = Resources.Load<Prefab>("Vehicles/Police");
-        if (prefab == null) yield break;
-        var police = prefab.Create();
-        var ai = police.GetComponentInChildren<AICarController>();
-        policeAudio = police.GetComponentInChildren<AudioSource>();
-        var gm = GameManager.Instance;
-        if (!gm.pursuitLevelTimer)
-        {
-            if (policeAudio != null) policeAudio.enabled = false;
-            if (ai != null) StartCoroutine(releaseChase(ai));
-        }
-        police.name = police.name + "_0" + string.Format(System.Globalization.CultureInfo.InvariantCulture, "_ {0}", 0);
-        if (policePositionsHolder != null && policePositionsHolder.childCount > 0)
-        {
-            var p = policePositionsHolder.GetChild(0);
-            police.transform.SetPositionAndRotation(p.position, p.rotation);
-        }
-        if (policeHolder != null) police.transform.SetParent(policeHolder, true);
-    }
-
-    static IEnumerator releaseChase(AICarController ai)
-    {
-        ai.enabled = false;
-        while (!GameManager.Instance.pursuitLevelTimer) yield return null;
-        if (ai != null) ai.enabled = true;
-    }
+    PursuitModeSetup pursuit => mode as PursuitModeSetup ?? new PursuitModeSetup { game = this };
 
     /// <summary>Puts the car on the start with its wheels on the ground: raised by its origin's height above its bottom.</summary>
     public static void setVehiclePosition(Transform currentVehicleTransform, Transform startPositionTransform)
@@ -381,16 +224,18 @@ public class GameScript : Behaviour, IGameScript
     public virtual void showWinPopup(int playerCount) { }
     public virtual void showLosePopup() { }
 
-    void onHealthChanged(float value)
+    public void onHealthChanged(float value)
     {
         if (healthPercent != null) healthPercent.text = Math.Max(0, value).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
     // ---- during the drive ----
 
-    public override void Update()
+    public override void Update() => mode?.update();
+
+    /// <summary>Free-ride air time: a flight starts when every wheel and the body leave the ground, and is paid on landing.</summary>
+    public void measureAirTime()
     {
-        if (GameManager.Instance.gameType != Enums.GameType.Local) return;
         bool allInAir = true;
         foreach (var f in _wheelsInAir) allInAir &= f;
         var hud = GameMenuManager.instance;
@@ -533,21 +378,8 @@ public class GameScript : Behaviour, IGameScript
 
     public void showEnterCheckpointPopup() => enterCheckpointPopupScript?.show();
 
-    /// <summary>A pursuit level was passed: more police by the pursuit's difficulty.</summary>
-    public void enterNewLevel()
-    {
-        pursuitLevelPassedPopUp?.SetActive(true);
-        var gm = GameManager.Instance;
-        int level = pursuitCurrentLevel();
-        int count = gm.pursuitType switch
-        {
-            Enums.PursuitType.Easy => level + 1,
-            Enums.PursuitType.Normal => 2 * level + 1,
-            _ => 3 * level + 4,
-        };
-        if ((gm.pursuitType == Enums.PursuitType.Easy && count <= 1) || (gm.pursuitType == Enums.PursuitType.Normal && count <= 3))
-            StartCoroutine(setupPoliceCar());
-    }
+    /// <summary>A pursuit level was passed.</summary>
+    public void enterNewLevel() => pursuit.enterNewLevel();
 
     public IEnumerator goToGarage(float seconds)
     {

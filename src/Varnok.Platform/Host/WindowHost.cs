@@ -15,6 +15,12 @@ public sealed record WindowOptions
     public string title { get; init; } = "Varnok Drive";
     /// <summary>Keep the window hidden (benchmarks and pixel tests under a virtual screen still draw).</summary>
     public bool hidden { get; init; }
+    /// <summary>
+    /// Paced run: the engine reads this clock, and each drawn frame advances it by one frame step (1/60 s, or
+    /// 1/<see cref="Application.targetFrameRate"/>), so a busy machine plays slower instead of stepping coarser.
+    /// Scripted runs use it: a mission's clock and its car then slow down together and the run stays the same.
+    /// </summary>
+    public VirtualClock? pacedClock { get; init; }
 }
 
 /// <summary>
@@ -43,11 +49,32 @@ public sealed class WindowHost
     public int Run(int maxFrames)
     {
         if (!Open()) return 2;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double gameStart = Time.unscaledTimeAsDouble;
+        int framesStart = Time.frameCount;
         try
         {
-            return FrameRunner.Run(BeforeFrame, maxFrames, () => Raylib.WindowShouldClose());
+            return FrameRunner.Run(options.pacedClock is { } clock ? () => { clock.Advance(FrameStep); BeforeFrame(); } : BeforeFrame,
+                maxFrames, () => Raylib.WindowShouldClose());
         }
-        finally { Close(); }
+        finally
+        {
+            if (options.pacedClock != null)
+                Debug.Log(PaceReport(Time.frameCount - framesStart, Time.unscaledTimeAsDouble - gameStart, wall.Elapsed.TotalSeconds));
+            Close();
+        }
+    }
+
+    /// <summary>Seconds of game time a paced frame advances.</summary>
+    public static double FrameStep => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+
+    /// <summary>The line a paced run ends with: how far behind real time it ran (tests read it from the output).</summary>
+    public static string PaceReport(int frames, double gameSeconds, double wallSeconds)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        double slower = gameSeconds > 0 ? wallSeconds / gameSeconds : 1;
+        return string.Format(inv, "paced run: {0} frames, {1:0.0} s of game time in {2:0.0} s of real time ({3:0.00}x real time{4})",
+            frames, gameSeconds, wallSeconds, slower, slower > 1.05 ? $", {wallSeconds - gameSeconds:0.0} s behind" : "");
     }
 
     /// <summary>Opens the window and hooks the drawing systems (for tests and benchmarks that step frames themselves).</summary>

@@ -7,16 +7,6 @@ using Xunit;
 
 namespace Varnok.Game.Tests.Effects;
 
-/// <summary>A test that needs a real window; skipped where there is no display (run under xvfb-run to include it).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display: run under xvfb-run";
-    }
-}
-
 /// <summary>The live reflection drawn for real in a hidden window, its faces read back.</summary>
 public sealed class ReflectionWindowTests : IDisposable
 {

@@ -5,16 +5,6 @@ using Varnok.Platform.Rendering;
 
 namespace Varnok.Platform.Tests.Rendering;
 
-/// <summary>A test that needs a real window; skipped where there is no display (run under xvfb-run to include it).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display: run under xvfb-run";
-    }
-}
-
 public class WindowedRenderTests
 {
     /// <summary>Runs frames in a hidden window and reads back the frame just drawn (before it is shown).</summary>

@@ -6,15 +6,6 @@ using Varnok.Platform.UI;
 
 namespace Varnok.Platform.Tests.UI;
 
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display: run under xvfb-run";
-    }
-}
-
 /// <summary>The UI drawn in a real window, read back with batching off (each texture alone) and on (atlas pages).</summary>
 public class UIWindowedTests
 {

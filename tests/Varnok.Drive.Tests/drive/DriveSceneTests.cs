@@ -212,7 +212,7 @@ public sealed class DriveSceneTests : DrivingSceneFixture
         {
             SceneManager.LoadScene("game");
             host.Step(5);
-            Assert.Equal(1, OnlineSessionEvents.subscriberCount(OnlineSessionEvents.playerEntered) / 2);
+            Assert.Equal(2, OnlineSessionEvents.subscriberCount(OnlineSessionEvents.playerEntered));
             Assert.Equal(1, OnlineSessionEvents.subscriberCount(OnlineSessionEvents.finishWinLose));
             SceneManager.LoadScene("Garage");
             host.Step(3);
