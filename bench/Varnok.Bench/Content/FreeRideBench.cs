@@ -28,7 +28,7 @@ public static class FreeRideBench
             return 0;
         }
         int rounds = int.Parse(StrArg(args, "--rounds", "3"));
-        var rest = args.Where(a => a != "all").ToArray();
+        var rest = args.Length > 0 && args[0] == "all" ? args[1..] : args;
         var res = maps.ToDictionary(m => m, _ => new List<double[]>());
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int r = 0; r < rounds; r++)

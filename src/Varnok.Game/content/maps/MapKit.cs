@@ -41,8 +41,9 @@ public sealed class MapKit
     public readonly List<Road> roads = new();
     /// <summary>How far the ground is dropped under and beside roads; hilly maps need more, so the coarse ground never covers a road.</summary>
     public float roadSink = 0.06f;
-    public int shadowResolution = 1024;
-    public float shadowDistance = 45f;
+    /// <summary>What the map asks of the sun's shadow; the quality level caps both (low: 1024 over 35 m).</summary>
+    public int shadowResolution = 2048;
+    public float shadowDistance = 60f;
     public readonly GameObject root;
     public readonly MapAnchors anchors;
     public readonly bool night;
@@ -930,7 +931,6 @@ public sealed class MapKit
         if (night) RenderSettings.ApplyNight(); else RenderSettings.ApplyDay();
         if (!night) { l.color = new Color(1f, 0.95f, 0.86f); l.intensity = 1.2f; }
         if (night) { RenderSettings.ambientIntensity = 2.4f; RenderSettings.fogDensity = 0.006f; }
-        // software rendering pays for every shadow-map texel: a smaller map over a shorter reach keeps the frame time
         RenderSettings.shadowResolution = shadowResolution;
         RenderSettings.shadowDistance = shadowDistance;
         if (night && lampHeads.Count > 0)
