@@ -125,6 +125,7 @@ internal static unsafe class SceneRenderer
     }
 
     static RenderTexture? scaled;
+    internal static (int w, int h) scaledSize => scaled != null ? (scaled.width, scaled.height) : (0, 0);
 
     /// <summary>The camera drawn into a smaller target and stretched over its part of the window (fewer pixels to shade).</summary>
     static void RenderScaled(Camera cam)
