@@ -92,6 +92,9 @@ public static class GameLauncher
         GameRandom.Seed(o.seed ?? Environment.TickCount);
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
         GameContent.Register();
+        // the stored graphics level before the window: its multisampling is fixed when it opens
+        int quality = (int)PlayerModel.instance.Quality;
+        if (quality is >= 1 and <= 3) Varnok.Platform.Rendering.QualitySettings.SetQualityLevel(quality);
         // a signal that came while the engine was being reset must still end the run
         if (interruptCode != 0) Application.Quit(interruptCode);
 
