@@ -444,7 +444,7 @@ internal static class PhysicsWorld
         float h = dt / n;
         var w = world;
         w.Gravity = Physics.gravityInternal.J();
-        SetContinuous(h);
+        SetContinuous();
         reporter.BeginTick();
         stepping = true;
         try { SubSteps(w, n, h); }
@@ -462,7 +462,7 @@ internal static class PhysicsWorld
     /// <summary>Continuous collision costs a sweep per pair; it is only worth it once a body covers a fair part of a thin wall in one sub-step.</summary>
     public const float continuousCollisionSpeed = 10f;
 
-    static void SetContinuous(float h)
+    static void SetContinuous()
     {
         for (int k = 0; k < proxies.Count; k++)
         {

@@ -163,6 +163,8 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
     }
 
     float inertia => Math.Max(0.05f, 0.5f * mass * radius * radius * 1.5f) + extraInertia;
+    /// <summary>How far down from the mount the ray looks: full travel, the tyre and a little slack.</summary>
+    float reach => travel + Math.Max(0.05f, radius) + 0.03f;
 
     /// <summary>The ray this wheel will cast this sub-step (mount and reach), or false if it casts none.</summary>
     bool RaySpan(out Vector3 mount, out Vector3 end)
@@ -172,7 +174,7 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
         var t = transform;
         var up = t.up;
         mount = t.TransformPoint(center);
-        end = mount - up * (travel + Math.Max(0.05f, radius) + 0.03f);
+        end = mount - up * reach;
         return true;
     }
 
@@ -211,7 +213,6 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
         var up = t.up;
         var mount = t.TransformPoint(center);
         float T = travel, r = Math.Max(0.05f, radius);
-        float reach = T + r + 0.03f;
         bool got = castMode == WheelCastMode.Sphere
             ? Physics.SphereCastInternal(mount + up * r * 0.5f, r * 0.9f, -up, out var rh, reach + r * 0.5f - r * 0.9f, groundLayers, QueryTriggerInteraction.Ignore, rb)
             : rb.groundStamp == PhysicsWorld.subStepStamp
