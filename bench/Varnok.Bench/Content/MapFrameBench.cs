@@ -117,7 +117,7 @@ public static class MapFrameBench
     {
         Engine.Reset(new RealClock());
         Application.isHeadless = false;
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-maps");
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-pictures-").FullName;
         if (Directory.Exists(MapLoadingPictures.cacheDirectory)) Directory.Delete(MapLoadingPictures.cacheDirectory, true);
         GameContent.Register();
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = "bench pictures" });
