@@ -86,12 +86,18 @@ public static class GameLauncher
     static int Run(GameOptions o, Profile profile)
     {
         var clock = new VirtualClock();
-        Engine.Reset(o.headless || o.paced ? clock : new RealClock());
+        Engine.Start(o.headless || o.paced ? clock : new RealClock(), o.headless ? EngineSystems.headless : EngineSystems.windowed);
         Application.isHeadless = o.headless;
         Application.persistentDataPath = profile.folder;
+#pragma warning disable RS0030 // without --seed every run plays differently: the seed comes from the time
         GameRandom.Seed(o.seed ?? Environment.TickCount);
+#pragma warning restore RS0030
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
+        Debug.verbose = o.verbose;
         GameContent.Register();
+#if DEBUG
+        Varnok.Samples.SampleContent.Register();
+#endif
         // the stored graphics level before the window: its multisampling is fixed when it opens
         int quality = (int)PlayerModel.instance.Quality;
         if (quality is >= 1 and <= 3) Varnok.Platform.Rendering.QualitySettings.SetQualityLevel(quality);
@@ -117,7 +123,7 @@ public static class GameLauncher
             return ExitCodes.Usage;
         }
         SceneManager.LoadScene(first);
-        if (o.script != null) ScriptRunner.Load(o.script).Install();
+        if (o.script != null) ScriptRunner.Load(o.script).Start();
 
         int exceptionsBefore = Debug.exceptionCount;
         int code;

@@ -6,5 +6,10 @@
 static class WindowReuse
 {
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Varnok.Platform.Host.WindowHost.reuseWindow = true;
+    internal static void Init()
+    {
+        Varnok.Platform.Host.WindowHost.reuseWindow = true;
+        // the game's class-wide state is reset between tests as between runs of the game
+        GameSystems.Register();
+    }
 }

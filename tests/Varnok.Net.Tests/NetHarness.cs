@@ -25,9 +25,9 @@ public sealed class NetHarness : IDisposable
         return s;
     }
 
-    public RoomClient NewClient(string nick = "", Action<NetSettings>? tweak = null, bool connect = true)
+    public RoomClient NewClient(string nick = "", Action<NetSettings>? tweak = null, bool connect = true, INetClock? clock = null)
     {
-        var c = new RoomClient();
+        var c = new RoomClient(clock: clock);
         c.SetNickName(nick);
         Clients.Add(c);
         if (connect)

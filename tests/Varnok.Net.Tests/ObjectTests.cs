@@ -62,7 +62,8 @@ public class ObjectTests
         a.LeaveRoom();
         h.Until(() => b.IsMasterClient, "b is master");
         Assert.True(b.GetView(2)!.IsMine);
-        Assert.Equal(2, c.GetView(2)!.ControllerActorNr);
+        // c hears of the new master in its own time: the room object must follow it there too
+        h.Until(() => c.GetView(2)?.ControllerActorNr == 2, "the room object follows the master on c");
     }
 
     [Fact]

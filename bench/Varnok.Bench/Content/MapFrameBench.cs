@@ -67,7 +67,7 @@ public static class MapFrameBench
 
     static Result RunMap(string map, int level, int w, int h, int frames, int warmup, string? shots)
     {
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
         Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-maps-").FullName;
         GameContent.Register();
@@ -115,7 +115,7 @@ public static class MapFrameBench
     /// <summary>Renders every map's loading picture in a window (into the profile's cache) and reports where.</summary>
     static int Pictures(int w, int h)
     {
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
         Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-pictures-").FullName;
         if (Directory.Exists(MapLoadingPictures.cacheDirectory)) Directory.Delete(MapLoadingPictures.cacheDirectory, true);

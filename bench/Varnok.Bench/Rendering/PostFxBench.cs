@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Varnok.Platform;
 using Varnok.Platform.Host;
 using Varnok.Platform.Rendering;
+using Varnok.Samples;
 
 namespace Varnok.Bench.Rendering;
 
@@ -24,10 +25,10 @@ public static class PostFxBench
         int w = int.Parse(size[0]), h = int.Parse(size[1]);
         int cubeSize = IntArg(args, "--cube-size", 0);
 
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-postfx");
-        GameContent.Register();
+        Varnok.Samples.SampleContent.Register();
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = "bench postfx" });
         if (!host.Open()) { Console.Error.WriteLine("no window (run under xvfb-run)"); return 2; }
         var times = cases.ToDictionary(c => c, _ => new List<double>());

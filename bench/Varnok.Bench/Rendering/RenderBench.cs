@@ -4,6 +4,7 @@ using Raylib_cs;
 using Varnok.Platform;
 using Varnok.Platform.Host;
 using Varnok.Platform.Rendering;
+using Varnok.Samples;
 using Color = Varnok.Platform.Color;
 using Material = Varnok.Platform.Rendering.Material;
 using Camera = Varnok.Platform.Rendering.Camera;
@@ -152,9 +153,9 @@ public static class RenderBench
 
     static Result RunScene(string scene, Action<Scene>? builder, int w, int h, int frames, int warmup, string? shot, int shotAt)
     {
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        ContentModules.RegisterAll(typeof(ShowroomScene).Assembly);
+        ContentModules.RegisterAll(typeof(Engine).Assembly, typeof(ShowroomScene).Assembly);
         if (builder != null && !SceneCatalog.Contains(scene)) SceneCatalog.Register(scene, builder);
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = $"bench {scene}" });
         if (!host.Open()) throw new InvalidOperationException("no window (run under xvfb-run)");

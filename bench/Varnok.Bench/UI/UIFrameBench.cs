@@ -29,7 +29,6 @@ public class UIFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Input.EnsureInstalled();
         host = new HeadlessHost(rethrow: false);
         Screen.SetVirtualSize(1280, 720);
         if (widgets > 0)

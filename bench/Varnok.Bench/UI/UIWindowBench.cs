@@ -55,10 +55,8 @@ public static class UIWindowBench
         bool batched = args[1] == "on";
         int frames = IntArg(args, "--frames", 600), warmup = IntArg(args, "--warmup", 90);
         var size = StrArg(args, "--size", "1280x720").Split('x');
-        Engine.Reset(new RealClock());
+        Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        Input.EnsureInstalled();
-        UISystem.EnsureInstalled();
         UIBatching.enabled = batched;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Varnok.Platform.Rendering.Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;

@@ -7,6 +7,7 @@ public static class GameContent
     {
         if (registered) return;
         registered = true;
+        GameSystems.Register();
         SceneCatalog.Register("Launch", BuildLaunch);
         ContentModules.RegisterAll(typeof(Varnok.Platform.Engine).Assembly, typeof(GameContent).Assembly);
     }

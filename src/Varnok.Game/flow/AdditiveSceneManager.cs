@@ -6,7 +6,7 @@ public class AdditiveSceneManager : Behaviour
     public bool canStart;
     public Scene? currentScene;
 
-    static AdditiveSceneManager() => Engine.OnReset += () => { mainSceneName = ""; worldSceneName = ""; };
+    internal static void ResetStatics() { mainSceneName = ""; worldSceneName = ""; }
 
     public override void Awake()
     {
@@ -70,7 +70,7 @@ public class AdditiveSceneManager : Behaviour
 
     public void UnloadScene(string name)
     {
-        Debug.Log("<color=red> UnLoading and removing scene " + name + "</color>");
+        Debug.LogVerbose("<color=red> UnLoading and removing scene " + name + "</color>");
         SceneManager.UnloadSceneAsync(name);
     }
 }

@@ -15,7 +15,7 @@ public class Loader : Behaviour
     /// <summary>Whether the device can reach the internet; the online service installs its own test.</summary>
     public static Func<bool> internetReachable = () => true;
 
-    static Loader() => Engine.OnReset += () => internetReachable = () => true;
+    internal static void ResetStatics() => internetReachable = () => true;
 
     public override void Awake()
     {

@@ -15,7 +15,7 @@ public class SceneCurtain : Behaviour
 
     static SceneCurtain? shown;
 
-    static SceneCurtain() => Engine.OnReset += () => shown = null;
+    internal static void ResetStatics() => shown = null;
 
     /// <summary>The curtain now up, if any.</summary>
     public static SceneCurtain? current => shown != null ? shown : null;

@@ -16,7 +16,7 @@ public class UISlideShow : Behaviour
     public GameObject? currentObj;
     public bool onHoldNextClick, onHoldPreviousClick;
 
-    static UISlideShow() => Engine.OnReset += () => SP = null;
+    internal static void ResetStatics() => SP = null;
 
     public override void Awake() => SP = this;
 

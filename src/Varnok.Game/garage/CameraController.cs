@@ -9,7 +9,7 @@ using Varnok.Platform.Rendering;
 public class CameraController : Behaviour
 {
     static CameraController? _instance;
-    static CameraController() => Engine.OnReset += () => { _instance = null; canRotateCamera = true; };
+    internal static void ResetStatics() { _instance = null; canRotateCamera = true; }
 
     public static CameraController? Instance
     {

@@ -8,7 +8,7 @@ public class GarageCharacterScript : Behaviour
     public enum State { Walk = 0, WorkOnDevice = 1 }
 
     public static GarageCharacterScript? _instance;
-    static GarageCharacterScript() => Engine.OnReset += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     public Transform? middlePoint, workPoint1, workPoint2;
     public Animation? anim;

@@ -6,7 +6,7 @@ public class GarageJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     public RectTransform? knob;
     public float radius = 90f;
     public static Vector2 axes;
-    static GarageJoystick() => Engine.OnReset += () => axes = Vector2.Zero;
+    internal static void ResetStatics() => axes = Vector2.Zero;
 
     public void OnPointerDown(PointerEventData e) => move(e.position);
     public void OnDrag(PointerEventData e) => move(e.position);

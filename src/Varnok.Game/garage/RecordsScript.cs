@@ -8,7 +8,7 @@ public partial class RecordsScript
 {
     static RecordsScript? _instance;
 
-    static RecordsScript() => Engine.OnReset += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     public static RecordsScript Instance => _instance ??= new RecordsScript();
 

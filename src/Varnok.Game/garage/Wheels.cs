@@ -6,7 +6,7 @@ public class Wheels
 {
     static Wheels? _instance;
 
-    static Wheels() => Engine.OnReset += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     public static Wheels Instance => _instance ??= new Wheels();
 

@@ -32,7 +32,7 @@ public class camermovement : Behaviour
     // so the drag is measured between two screen points taken through the camera as it is now.
     Vector2 lastTouchScreen;
 
-    static camermovement() => Engine.OnReset += () => deltaTouchPosition = Vector3.Zero;
+    internal static void ResetStatics() => deltaTouchPosition = Vector3.Zero;
 
     public override void Awake()
     {

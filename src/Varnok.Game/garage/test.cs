@@ -6,7 +6,7 @@ public class test : ClickableItem
     public static Vector2 TouchDist;
     bool wasPressed;
 
-    static test() => Engine.OnReset += () => TouchDist = Vector2.Zero;
+    internal static void ResetStatics() => TouchDist = Vector2.Zero;
 
     public override void OnPointerDown(PointerEventData eventData)
     {

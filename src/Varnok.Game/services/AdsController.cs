@@ -17,13 +17,13 @@ public class AdsController : Behaviour, IAdNetworkListener
 
     static AdsController? live;
 
-    static AdsController() => Engine.OnReset += () =>
+    internal static void ResetStatics()
     {
         firstObject = true;
         interstitialToNotShowCount = 0;
         rewardedCallback = null;
         live = null;
-    };
+    }
 
     public override void Awake()
     {

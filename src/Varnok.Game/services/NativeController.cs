@@ -5,7 +5,7 @@ public class NativeController : Behaviour
 {
     static NativeController? _instance;
 
-    static NativeController() => Engine.OnReset += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     /// <summary>The current instance.</summary>
     public static NativeController? instnace => _instance;

@@ -11,7 +11,7 @@ public class PlayServiceUtilScript : Behaviour
     /// <summary>Signed in to the game services (read through <see cref="isConnected()"/>).</summary>
     public static bool isConnectedState;
 
-    static PlayServiceUtilScript() => Engine.OnReset += () => { _instance = null; isConnectedState = false; };
+    internal static void ResetStatics() { _instance = null; isConnectedState = false; }
 
     public static PlayServiceUtilScript? instance => _instance;
 

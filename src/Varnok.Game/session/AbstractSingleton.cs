@@ -8,8 +8,23 @@ public abstract class AbstractSingleton<T> : Behaviour where T : AbstractSinglet
 
     public static T? Instance => _instance;
 
-    static AbstractSingleton() => Engine.OnReset += () => _instance = null;
-
     /// <summary>Subclasses that override this call it first.</summary>
-    public override void Awake() => _instance = (T)this;
+    public override void Awake()
+    {
+        _instance = (T)this;
+        AbstractSingletons.Track(typeof(T), static () => _instance = null);
+    }
+}
+
+/// <summary>The accessors of every singleton type seen, cleared together when the engine resets.</summary>
+static class AbstractSingletons
+{
+    static readonly Dictionary<Type, Action> clears = new();
+
+    internal static void Track(Type type, Action clear) => clears.TryAdd(type, clear);
+
+    internal static void ResetStatics()
+    {
+        foreach (var c in clears.Values) c();
+    }
 }

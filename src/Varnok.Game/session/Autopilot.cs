@@ -15,7 +15,7 @@ public class Autopilot : Behaviour
 
     public static Autopilot? current;
 
-    static Autopilot() => Engine.OnReset += () => current = null;
+    internal static void ResetStatics() => current = null;
 
     public static void Install()
     {

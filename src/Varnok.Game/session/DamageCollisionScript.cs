@@ -8,7 +8,7 @@ public class DamageCollisionScript : Behaviour
     /// <summary>Where the cost goes; the pursuit run installs it (health, HUD bar).</summary>
     public static Action<int>? applyDamage;
 
-    static DamageCollisionScript() => Engine.OnReset += () => applyDamage = null;
+    internal static void ResetStatics() => applyDamage = null;
 
     public override void OnCollisionEnter(Collision collision)
     {

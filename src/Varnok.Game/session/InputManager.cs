@@ -15,16 +15,19 @@ public class InputManager : Behaviour
     public static float rollVelocity, mRoll;
 
     // The registry outlives scenes; only a restart of the engine (a test host) clears it.
-    static InputManager() => Engine.OnReset += ResetState;
-
-    static void ResetState()
+    internal static void ResetStatics()
     {
         touches.Clear();
         clickedGameObjectName = null;
         clickedGameObjectInfo = null;
         gasPedal = reversePedal = leftButton = rightButton = horn = switchCamera = pause = refresh = frontLights = false;
         handBrake = roll = rollVelocity = mRoll = 0;
+        TouchControlsVisibility.reset();
+        tiltAvailable = false;
     }
+
+    /// <summary>Whether tilt steering can work here: the desktop has no accelerometer (a device with one sets it).</summary>
+    public static bool tiltAvailable;
 
     public override void Awake()
     {

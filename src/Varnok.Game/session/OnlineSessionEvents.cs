@@ -17,11 +17,11 @@ public static class OnlineSessionEvents
     /// <summary>Connects the arena (installed by the online service).</summary>
     public static Action? connectArena;
 
-    static OnlineSessionEvents() => Engine.OnReset += () =>
+    internal static void ResetStatics()
     {
         onlineJoinedRoom = arenaJoinedRoom = playerEntered = connectOnline = connectArena = null;
         finishWinLose = null;
-    };
+    }
 
     public static int subscriberCount(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 }

@@ -11,7 +11,7 @@ public class PlayerModel
     public static PlayerModel instance => _instance ??= new PlayerModel();
 
     // One profile object per process; a test host that restarts the engine gets a fresh one.
-    static PlayerModel() => Engine.OnReset += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     /// <summary>Cached diamond balance; -1 until the store has been read.</summary>
     int _diamond = -1;

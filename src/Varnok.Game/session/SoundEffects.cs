@@ -14,7 +14,7 @@ public class SoundEffects : Behaviour
 
     static AudioSource? persistent;
 
-    static SoundEffects() => Engine.OnReset += () => { instance = null; persistent = null; };
+    internal static void ResetStatics() { instance = null; persistent = null; }
 
     public override void Awake()
     {

@@ -4,7 +4,7 @@ public class PlayerVehicleLightScript : Behaviour
     /// <summary>The scene-wide day/night setting; maps with night lighting set it.</summary>
     public static bool isNight;
 
-    static PlayerVehicleLightScript() => Engine.OnReset += () => isNight = false;
+    internal static void ResetStatics() => isNight = false;
 
     public override void Awake()
     {

@@ -20,7 +20,7 @@ public class RealTimeVehicleModification : Behaviour
 
     public static Action<Disks>? setDiskDelegate;
     public static Action<Tyres>? setTyreDelegate;
-    static RealTimeVehicleModification() => Engine.OnReset += () => { setDiskDelegate = null; setTyreDelegate = null; };
+    internal static void ResetStatics() { setDiskDelegate = null; setTyreDelegate = null; }
 
     bool listenersAttached;
     MainMenuManager? subscribedTo;
@@ -202,6 +202,8 @@ public class RealTimeVehicleModification : Behaviour
     void onWheelSize(float s)
     {
         var r = record; if (r == null) return;
+        // the size belongs to the fitted tyre's geometry, whichever tyre a page showed before
+        r.whichColliderIndex = r.fittedTyreIndex();
         var size = r.wheelSize(s, false);
         var p = carParts;
         for (int i = 0; i < wheelParents.Length; i++)

@@ -23,7 +23,7 @@ public class VehicleCustomizer : Behaviour
     /// <summary>The car the garage customises now (the one built last in this scene).</summary>
     public static VehicleCustomizer? current;
 
-    static VehicleCustomizer() => Engine.OnReset += () => current = null;
+    internal static void ResetStatics() => current = null;
 
     public static void register(VehicleCustomizer customizer) => current = customizer;
 

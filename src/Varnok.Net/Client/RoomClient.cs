@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
@@ -14,7 +13,7 @@ namespace Varnok.Net;
 public sealed partial class RoomClient : INetEventListener, IDisposable
 {
     readonly bool manualMode;
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly INetClock clock;
     readonly WireWriter w = new(512);
     readonly WireWriter streamWriter = new(1024);
     readonly Queue<Action> pending = new();
@@ -33,9 +32,11 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     bool statisticsEnabled;
 
     /// <param name="manualMode">Run LiteNetLib without its own threads (for many clients in one process); <see cref="Poll"/> then also sends.</param>
-    public RoomClient(bool manualMode = false)
+    /// <param name="clock">Local time for pacing and the service-time sync (the system's stopwatch unless a test drives it).</param>
+    public RoomClient(bool manualMode = false, INetClock? clock = null)
     {
         this.manualMode = manualMode;
+        this.clock = clock ?? new SystemNetClock();
         LocalPlayer = new Player(this, -1, "", isLocal: true);
     }
 
@@ -65,7 +66,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     public int LastAckTimestamp { get; private set; }
     public int RoundTripTimeMs => peer?.RoundTripTime ?? 0;
 
-    double LocalTime => clock.Elapsed.TotalSeconds;
+    double LocalTime => clock.Now;
 
     public bool NetworkStatisticsEnabled
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -16,7 +15,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly RoomServerOptions options;
     readonly NetManager net;
     readonly object sync = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly INetClock clock;
     readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     readonly ServerCounters counters = new();
     readonly WireWriter w = new(1024);
@@ -28,6 +27,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public RoomServer(RoomServerOptions options)
     {
         this.options = options;
+        clock = options.Clock ?? new SystemNetClock();
         net = new NetManager(this)
         {
             UnsyncedEvents = true,
@@ -44,7 +44,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The bound port (the chosen one when started with port 0).</summary>
     public int Port => net.LocalPort;
     /// <summary>Server time in seconds since start.</summary>
-    public double Now => clock.Elapsed.TotalSeconds;
+    public double Now => clock.Now;
 
     public void Start()
     {

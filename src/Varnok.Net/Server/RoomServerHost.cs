@@ -11,7 +11,8 @@ public static class RoomServerHost
     {
         var o = output ?? Console.Out;
         var outLock = new object();
-        void Write(string line) { lock (outLock) o.WriteLine($"[{TimeStamp()}] {line}"); }
+        var clock = options.Clock ??= new SystemNetClock();
+        void Write(string line) { lock (outLock) o.WriteLine($"[{TimeStamp(clock.Now)}] {line}"); }
         options.Log ??= Write;
 
         var server = new RoomServer(options);
@@ -42,7 +43,6 @@ public static class RoomServerHost
         return 0;
     }
 
-    /// <summary>Time since the process started, for log lines (the server keeps no calendar time).</summary>
-    static string TimeStamp() => TimeSpan.FromMilliseconds(Environment.TickCount64 - start).ToString(@"hh\:mm\:ss\.fff");
-    static readonly long start = Environment.TickCount64;
+    /// <summary>Server time, for log lines (the server keeps no calendar time).</summary>
+    static string TimeStamp(double seconds) => TimeSpan.FromSeconds(seconds).ToString(@"hh\:mm\:ss\.fff");
 }

@@ -37,4 +37,6 @@ public sealed class RoomServerOptions
 
     /// <summary>Room and connection events; null logs nothing. Called under the server lock: keep it cheap.</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>Where server time comes from (the system's stopwatch unless a test drives it).</summary>
+    public INetClock? Clock { get; set; }
 }

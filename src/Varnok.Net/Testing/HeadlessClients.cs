@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Varnok.Net;
@@ -20,6 +19,8 @@ public sealed class HeadlessClientOptions
     public int Threads { get; set; } = 4;
     /// <summary>Called on a driver thread for each client once it is in its room and has published (for scripted checks).</summary>
     public Action<HeadlessClient>? OnReady { get; set; }
+    /// <summary>The clients' clock: it stamps updates (one clock for the group, so latencies compare) and times waits.</summary>
+    public INetClock Clock { get; set; } = new SystemNetClock();
 }
 
 /// <summary>
@@ -68,9 +69,9 @@ public sealed class HeadlessClientGroup : IDisposable
     /// <summary>Waits (polling on the driver threads) until every client is ready or <paramref name="timeout"/> passes.</summary>
     public bool WaitReady(TimeSpan timeout)
     {
-        var sw = Stopwatch.StartNew();
+        double until = options.Clock.Now + timeout.TotalSeconds;
         using var wait = new ManualResetEventSlim(false);
-        while (sw.Elapsed < timeout)
+        while (options.Clock.Now < until)
         {
             if (ReadyCount == clients.Count) return true;
             wait.Wait(20);
@@ -111,7 +112,7 @@ public sealed class HeadlessClient : INetworkObserved
     internal HeadlessClient(int index, HeadlessClientOptions options)
     {
         Index = index; o = options;
-        Client = new RoomClient(manualMode: true);
+        Client = new RoomClient(manualMode: true, clock: options.Clock);
         Client.SetNickName($"bot-{index}");
         Client.ConnectedToMaster += () => Client.JoinLobby(o.Lobby);
         Client.JoinedLobby += _ => JoinNext();
@@ -173,14 +174,14 @@ public sealed class HeadlessClient : INetworkObserved
         if (stream.IsWriting)
         {
             // stamp (8+1), sequence (4+1), then floats (4+1 each) up to the payload size
-            stream.SendNext((double)Stopwatch.GetTimestamp());
+            stream.SendNext(o.Clock.Now);
             stream.SendNext(++seq);
             for (int bytes = 14; bytes + 5 <= o.PayloadBytes; bytes += 5) stream.SendNext((float)bytes);
             lock (Samples) Sent++;
             return;
         }
         if (stream.ReceiveNext() is not double stamp || stream.ReceiveNext() is not int n) return;
-        double ms = (Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency;
+        double ms = (o.Clock.Now - stamp) * 1000.0;
         int viewId = info.View.ViewId;
         lock (Samples)
         {

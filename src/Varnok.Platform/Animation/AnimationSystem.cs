@@ -10,27 +10,18 @@ internal interface IAnimated
 internal static class AnimationSystem
 {
     static readonly List<IAnimated> items = new();
-    static bool installed;
     static IAnimated[] scratch = new IAnimated[64];
 
-    static AnimationSystem()
-    {
-        Engine.OnReset += () => { installed = false; items.Clear(); };
-    }
+    internal static void Reset() => items.Clear();
 
     public static void Add(IAnimated a)
     {
-        if (!installed)
-        {
-            installed = true;
-            Engine.AddSystem(FramePhase.PostUpdate, 10, Step, "animation");
-        }
         if (!items.Contains(a)) items.Add(a);
     }
 
     public static void Remove(IAnimated a) => items.Remove(a);
 
-    static void Step()
+    internal static void Step()
     {
         if (scratch.Length < items.Count) scratch = new IAnimated[items.Count * 2];
         int n = items.Count;

@@ -12,10 +12,7 @@ public class AudioListener : Behaviour
     static float masterVolume = 1f;
     static readonly List<AudioListener> live = new();
 
-    static AudioListener()
-    {
-        Engine.OnReset += () => { pause = false; masterVolume = 1f; live.Clear(); };
-    }
+    internal static void ResetState() { pause = false; masterVolume = 1f; live.Clear(); }
 
     /// <summary>Pauses all game sounds (menus keep theirs with <c>ignoreListenerPause</c>).</summary>
     public static bool pause { get; set; }
@@ -41,7 +38,6 @@ public class AudioListener : Behaviour
     {
         live.Remove(this);
         live.Add(this);
-        AudioSystem.Install();
     }
 
     public override void OnDisable() => live.Remove(this);

@@ -64,7 +64,6 @@ public class AudioSource : Behaviour
 
     public override void OnEnable()
     {
-        AudioSystem.Install();
         if (playOnAwake && _clip != null && !isPlaying) Play();
     }
 

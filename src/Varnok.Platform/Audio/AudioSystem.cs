@@ -3,27 +3,24 @@ namespace Varnok.Platform;
 /// <summary>
 /// Runs the sound: once per frame after Update it brings every voice's gains, pitch and pause state in line
 /// with its source and the listener, then feeds the device (or, silent, moves the playheads on by the frame's
-/// real time). Installs itself when the first source or listener is enabled; call <see cref="Install"/> at boot
-/// to open the device early, and <see cref="Shutdown"/> when the window closes.
+/// real time). The window host opens the device (<see cref="OpenDevice"/>) and closes it (<see cref="Shutdown"/>);
+/// a sound started in a window before that opens it too.
 /// </summary>
 public static class AudioSystem
 {
     internal static readonly AudioMixer mixer = new();
     static readonly List<AudioSource> tempSources = new();
     static RaylibAudioOutput? output;
-    static bool installed, deviceTried, toldHeadless;
+    static bool deviceTried, toldHeadless;
     static double silentCarry;
     static long framesOut;
 
-    static AudioSystem()
+    internal static void ResetState()
     {
-        Engine.OnReset += () =>
-        {
-            installed = false;
-            mixer.Clear();
-            tempSources.Clear();
-            silentCarry = 0;
-        };
+        mixer.Clear();
+        tempSources.Clear();
+        silentCarry = 0;
+        AudioListener.ResetState();
     }
 
     /// <summary>Whether sound reaches a device (false headless, without a device, or after a failure).</summary>
@@ -32,12 +29,9 @@ public static class AudioSystem
     /// <summary>Voices sounding or waiting (main clips and one-shots of all sources).</summary>
     public static int voiceCount => mixer.Count;
 
-    /// <summary>Hooks the audio pass into this engine run (idempotent) and, in a window, opens the device once.</summary>
-    public static void Install()
+    /// <summary>In a window, opens the sound device (once per process); headless, says once that sounds run silent.</summary>
+    public static void OpenDevice()
     {
-        if (installed) return;
-        installed = true;
-        Engine.AddSystem(FramePhase.PostUpdate, 100, Step, "audio");
         if (Application.isHeadless)
         {
             if (!toldHeadless) { toldHeadless = true; Debug.Log("audio: headless, sounds run silent"); }
@@ -60,7 +54,7 @@ public static class AudioSystem
 
     internal static Voice Start(AudioSource src, AudioClip clip, bool oneShot, float volumeScale)
     {
-        Install();
+        OpenDevice();
         var v = new Voice { clip = clip, owner = src, oneShot = oneShot, loop = !oneShot && src.loop, volumeScale = volumeScale };
         Refresh(v, AudioListener.current);
         return mixer.Add(v);
@@ -92,7 +86,7 @@ public static class AudioSystem
         v.frozen = AudioListener.pause && !src.ignoreListenerPause;
     }
 
-    static void Step()
+    internal static void Step()
     {
         var listener = AudioListener.current;
         foreach (var v in mixer.all) Refresh(v, listener);

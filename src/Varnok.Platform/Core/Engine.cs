@@ -44,8 +44,10 @@ public static class Engine
     static readonly List<Hook> hooks = new();
     static Action[][] hookTable = BuildTable();
 
-    /// <summary>Raised by <see cref="Reset"/> so that static state elsewhere (registries, singletons) can reset too.</summary>
-    public static event Action? OnReset;
+    // the systems of this run: the host's list, then those content registered for every run
+    static readonly List<IEngineSystem> runSystems = new();
+    static readonly List<IEngineSystem> hostSystems = new();
+    static readonly List<IEngineSystem> contentSystems = new();
 
     /// <summary>Whether an exception escaping a behaviour callback is rethrown (tests) or logged (the game).</summary>
     public static bool rethrowExceptions { get; set; }
@@ -54,8 +56,73 @@ public static class Engine
     public static int objectCount => objects.Count - destroyedObjects;
     public static int activeBehaviourCount => updates.Count;
 
-    /// <summary>Starts from nothing: no objects, no scenes, no systems, a fresh clock.</summary>
-    public static void Reset(IClock clock)
+    /// <summary>The systems of this engine run, in the order they were installed (and are reset).</summary>
+    public static IReadOnlyList<IEngineSystem> systems => runSystems;
+
+    /// <summary>Whether this run has <paramref name="system"/>.</summary>
+    public static bool Has(IEngineSystem system) => runSystems.Contains(system);
+
+    /// <summary>
+    /// Ends the last run (its objects destroyed, its systems reset in their order), resets the listed systems that
+    /// were not in it, and starts a new run on <paramref name="clock"/> with <paramref name="systems"/> installed in
+    /// their order, then the systems content registered with <see cref="RegisterContentSystems"/>.
+    /// </summary>
+    public static void Start(IClock clock, IEnumerable<IEngineSystem> systems)
+    {
+        var list = systems.Distinct().ToList();
+        var reset = EndRun(clock);
+        hostSystems.Clear();
+        hostSystems.AddRange(list);
+        started = true;
+        var next = list.Concat(contentSystems).Distinct().ToList();
+        // a system new to this run may still hold what it gathered while it was not installed
+        foreach (var s in next) if (!reset.Contains(s)) ResetSystem(s);
+        foreach (var s in next) Install(s);
+    }
+
+    /// <summary>
+    /// Starts from nothing again (no objects, no scenes, a fresh clock) with the systems the last run was
+    /// started with (the headless ones when none was started yet).
+    /// </summary>
+    public static void Reset(IClock clock) => Start(clock, started ? hostSystems.ToArray() : Host.EngineSystems.headless);
+
+    /// <summary>Adds systems to this run (a window opened onto a running engine brings its own); those already here are kept.</summary>
+    public static void Use(IEnumerable<IEngineSystem> systems)
+    {
+        foreach (var s in systems)
+            if (!runSystems.Contains(s)) { hostSystems.Add(s); Install(s); }
+    }
+
+    /// <summary>
+    /// Systems content brings (the game's class-wide state): part of every engine run from now on, after the
+    /// host's, in this order. Registered once per process, like the content itself; installed at once when
+    /// an engine run is going.
+    /// </summary>
+    public static void RegisterContentSystems(IEnumerable<IEngineSystem> systems)
+    {
+        foreach (var s in systems)
+        {
+            if (contentSystems.Contains(s)) continue;
+            contentSystems.Add(s);
+            if (running && !runSystems.Contains(s)) Install(s);
+        }
+    }
+
+    static void ResetSystem(IEngineSystem s)
+    {
+        try { s.Reset(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    static bool running, started;
+
+    static void Install(IEngineSystem s)
+    {
+        runSystems.Add(s);
+        s.Install();
+    }
+
+    static IEngineSystem[] EndRun(IClock clock)
     {
         // Objects left from the last run are destroyed properly (OnDisable, OnDestroy), so that code
         // that unsubscribes from class-wide events on destruction gets to run; its failures are only logged.
@@ -88,7 +155,11 @@ public static class Engine
         Application.ResetState();
         // data assets are read afresh, so run-time fields never leak from one engine run into the next
         Resources.UnloadUnusedAssets();
-        OnReset?.Invoke();
+        var last = runSystems.ToArray();
+        runSystems.Clear();
+        foreach (var s in last) ResetSystem(s);
+        running = true;
+        return last;
     }
 
     // ---- systems ----

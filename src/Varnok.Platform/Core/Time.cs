@@ -10,7 +10,9 @@ public interface IClock
 
 public sealed class RealClock : IClock
 {
+#pragma warning disable RS0030 // the engine's one real clock: everything else reads Time or an IClock
     readonly Stopwatch sw = Stopwatch.StartNew();
+#pragma warning restore RS0030
     public double Now => sw.Elapsed.TotalSeconds;
 }
 

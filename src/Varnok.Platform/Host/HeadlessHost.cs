@@ -12,9 +12,10 @@ public sealed class HeadlessHost : IDisposable
     public double frameTime { get; set; } = 1.0 / 60.0;
 
     /// <param name="rethrow">Let exceptions from behaviours fail the caller (tests) instead of being logged.</param>
-    public HeadlessHost(bool rethrow = true)
+    /// <param name="systems">The engine's systems for this run (<see cref="EngineSystems.headless"/> unless told).</param>
+    public HeadlessHost(bool rethrow = true, IEnumerable<IEngineSystem>? systems = null)
     {
-        Engine.Reset(clock);
+        Engine.Start(clock, systems ?? EngineSystems.headless);
         Application.isHeadless = true;
         Application.ResetState();
         Engine.rethrowExceptions = rethrow;

@@ -144,6 +144,8 @@ public sealed class ScriptRunner
     sealed record Line(int number, string command, string[] args, string[] rests);
 
     static readonly Dictionary<string, CommandEntry> commands = new(StringComparer.Ordinal);
+    // the scripts the channel steps at the end of every frame (the scripting system of the engine run)
+    static readonly List<ScriptRunner> running = new();
 
     public const int exitFailure = 3;
     public const int exitUnreadable = 2;
@@ -265,16 +267,25 @@ public sealed class ScriptRunner
         return list;
     }
 
-    /// <summary>Hooks the runner into the frame loop (it acts at the end of every frame).</summary>
-    public void Install()
+    /// <summary>Hands the script to the scripting channel, which steps it at the end of every frame.</summary>
+    public void Start()
     {
         if (loadError != null)
         {
             Report(loadError, loadErrorCode);
             return;
         }
-        Engine.AddSystem(FramePhase.EndOfFrame, frameOrder, Step, "script");
+        if (!Engine.Has(EngineSystems.scripting)) Debug.LogWarning("script: this engine run has no scripting channel; the script does not run");
+        if (!running.Contains(this)) running.Add(this);
     }
+
+    /// <summary>Steps every running script (the scripting channel's step).</summary>
+    internal static void StepAll()
+    {
+        foreach (var r in running.ToArray()) r.Step();
+    }
+
+    internal static void ResetRunning() => running.Clear();
 
     void Report(string message, int code)
     {
@@ -288,7 +299,7 @@ public sealed class ScriptRunner
     {
         current = null;
         Report($"script: line {currentLine?.number ?? 0}: {reason}", exitFailure);
-        Engine.RemoveSystem(Step);
+        running.Remove(this);
     }
 
     /// <summary>Runs commands until one needs another frame (called at the end of every frame).</summary>
@@ -306,11 +317,11 @@ public sealed class ScriptRunner
                 if (more) return;
                 current = null;
             }
-            if (Application.quitRequested) { finished = true; Engine.RemoveSystem(Step); return; }
+            if (Application.quitRequested) { finished = true; running.Remove(this); return; }
             if (next >= lines.Count)
             {
                 finished = true;
-                Engine.RemoveSystem(Step);
+                running.Remove(this);
                 Application.Quit(0);
                 return;
             }

@@ -28,6 +28,7 @@ public sealed record WindowOptions
 /// for fullscreen. The render phase is: BeginDrawing (order −1000), the 3D renderer (0), the UI
 /// canvases (100), screenshots (900); EndDrawing comes last of all, at the end of the
 /// end-of-frame phase (after routines waiting for the end of the frame and the scripting channel).
+/// Opened onto a running engine, it adds the systems of <see cref="EngineSystems.windowed"/> the run lacks.
 /// </summary>
 public sealed class WindowHost
 {
@@ -49,7 +50,7 @@ public sealed class WindowHost
     public int Run(int maxFrames)
     {
         if (!Open()) return 2;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var wall = new RealClock();
         double gameStart = Time.unscaledTimeAsDouble;
         int framesStart = Time.frameCount;
         try
@@ -60,7 +61,7 @@ public sealed class WindowHost
         finally
         {
             if (options.pacedClock != null)
-                Debug.Log(PaceReport(Time.frameCount - framesStart, Time.unscaledTimeAsDouble - gameStart, wall.Elapsed.TotalSeconds));
+                Debug.Log(PaceReport(Time.frameCount - framesStart, Time.unscaledTimeAsDouble - gameStart, wall.Now));
             Close();
         }
     }
@@ -118,30 +119,33 @@ public sealed class WindowHost
         Gpu.available = true;
         ScreenCapture.available = true;
         SyncScreen();
-        Install();
-        AudioSystem.Install(); // opens the sound device now rather than at the first sound
+        Engine.Use(EngineSystems.windowed);
+        AudioSystem.OpenDevice(); // now rather than at the first sound
         return true;
     }
 
-    /// <summary>Hooks BeginDrawing, the renderer, captures and EndDrawing into the render phase.</summary>
-    public static void Install()
+    /// <summary>The window host's system: BeginDrawing, captures and EndDrawing around the renderer, while a window is open.</summary>
+    internal static void InstallDrawing()
     {
-        Engine.AddSystem(FramePhase.Render, -1000, () =>
+        Engine.AddSystem(FramePhase.Render, BeginDrawingOrder, () =>
         {
+            if (!Gpu.available) return;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             FrameReader.drawing = true;
         }, "begin drawing");
-        SceneRenderer.Install();
-        Engine.AddSystem(FramePhase.Render, 900, ScreenCapture.Process, "screenshots");
+        Engine.AddSystem(FramePhase.Render, 900, () => { if (Gpu.available) ScreenCapture.Process(); }, "screenshots");
         // the frame is shown at the very end, so that routines waiting for the end of the frame
         // (reading the screen into a texture) still see it in the back buffer
         Engine.AddSystem(FramePhase.EndOfFrame, EndDrawingOrder, () =>
         {
+            if (!FrameReader.drawing) return;
             FrameReader.drawing = false;
             Raylib.EndDrawing();
         }, "end drawing");
     }
+
+    public const int BeginDrawingOrder = -1000;
 
     int appliedCap = int.MinValue;
 

@@ -20,16 +20,7 @@ public static class Input
 
     public const int frameOrder = -500;
 
-    static Input()
-    {
-        Engine.OnReset += OnEngineReset;
-        Install();
-    }
-
-    /// <summary>Makes sure input is polled every frame (called by the platform at start; safe to call again).</summary>
-    public static void EnsureInstalled() { }
-
-    static void OnEngineReset()
+    internal static void ResetState()
     {
         _backend = null;
         cur.Clear(); prev.Clear();
@@ -40,10 +31,7 @@ public static class Input
         Screen.ResetVirtual();
         gamepadConnected = null;
         gamepadDisconnected = null;
-        Install();
     }
-
-    static void Install() => Engine.AddSystem(FramePhase.EarlyUpdate, frameOrder, Update, "input");
 
     /// <summary>Where input comes from. Left unset, the first poll picks raylib in a window and a virtual device headless.</summary>
     public static IInputBackend backend

@@ -16,7 +16,6 @@ namespace Varnok.Platform.Physics;
 internal static class PhysicsWorld
 {
     static World? _world;
-    static bool installed;
     static readonly HashSet<Collider> allColliders = new();
     static readonly HashSet<Collider> dirtyColliders = new();
     static readonly List<Rigidbody> allBodies = new();
@@ -42,8 +41,6 @@ internal static class PhysicsWorld
         }
     }
 
-    static PhysicsWorld() => Engine.OnReset += Reset;
-
     public static World world
     {
         get
@@ -57,25 +54,16 @@ internal static class PhysicsWorld
                 _world.NarrowPhaseFilter = new TriggerFilter();
                 _world.DynamicTree.Filter = TreePairs;
             }
-            EnsureInstalled();
             return _world;
         }
     }
 
     internal static bool hasWorld => _world != null;
 
-    static void EnsureInstalled()
-    {
-        if (installed) return;
-        installed = true;
-        Engine.AddSystem(FramePhase.FixedStep, 0, FixedStep, "physics");
-    }
-
-    static void Reset()
+    internal static void Reset()
     {
         _world?.Dispose();
         _world = null;
-        installed = false;
         allColliders.Clear(); dirtyColliders.Clear(); allBodies.Clear(); proxies.Clear(); shapeOwner.Clear(); groups.Clear();
         reporter.Clear();
         rebindAll = false;
@@ -84,7 +72,7 @@ internal static class PhysicsWorld
 
     // ---- registration ----
 
-    public static void AddCollider(Collider c) { allColliders.Add(c); dirtyColliders.Add(c); EnsureInstalled(); }
+    public static void AddCollider(Collider c) { allColliders.Add(c); dirtyColliders.Add(c); }
     public static void MarkColliderChanged(Collider c) { if (!c.destroyed) dirtyColliders.Add(c); }
 
     public static void RemoveCollider(Collider c)
@@ -95,7 +83,7 @@ internal static class PhysicsWorld
         reporter.Forget(c);
     }
 
-    public static void AddRigidbody(Rigidbody rb) { allBodies.Add(rb); rebindAll = true; EnsureInstalled(); }
+    public static void AddRigidbody(Rigidbody rb) { allBodies.Add(rb); rebindAll = true; }
     public static void MarkRigidbodyChanged(Rigidbody rb) { rebindAll = true; if (rb.proxy != null) rb.proxy.shapesDirty = true; }
     public static void MarkMassChanged(Rigidbody rb) { if (rb.proxy != null) rb.proxy.shapesDirty = true; }
 
@@ -434,7 +422,7 @@ internal static class PhysicsWorld
     internal static void AddForce(BodyProxy p, Vector3 f) => p.force += f;
     internal static void AddTorque(BodyProxy p, Vector3 t) => p.torque += t;
 
-    static void FixedStep()
+    internal static void FixedStep()
     {
         if (proxies.Count == 0 && allColliders.Count == 0) return;
         CheckGroups();

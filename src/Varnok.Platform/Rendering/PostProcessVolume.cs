@@ -45,7 +45,7 @@ public sealed class PostProcessVolume : Behaviour
     public bool fxaa;
 
     static readonly List<PostProcessVolume> enabledVolumes = new();
-    static PostProcessVolume() => Engine.OnReset += enabledVolumes.Clear;
+    internal static void ResetState() => enabledVolumes.Clear();
 
     public override void OnEnable() { if (!enabledVolumes.Contains(this)) enabledVolumes.Add(this); }
     public override void OnDisable() => enabledVolumes.Remove(this);

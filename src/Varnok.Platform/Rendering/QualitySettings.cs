@@ -23,11 +23,11 @@ public static class QualitySettings
     /// <summary>The 3D view is drawn at this share of the window's width and height, then stretched to it.</summary>
     public static float renderScale = 1f;
 
-    static QualitySettings() => Engine.OnReset += () =>
+    internal static void ResetState()
     {
         level = 2; antiAliasing = 4; drawDistance = float.PositiveInfinity; particleBudget = 1f;
         maxShadowResolution = 4096; maxShadowDistance = float.PositiveInfinity; shadowTaps = 5; renderScale = 1f;
-    };
+    }
 
     public static void SetQualityLevel(int value)
     {

@@ -52,13 +52,10 @@ public static class RenderWorld
     public static int staticBatchCount { get { RebuildStatic(); return batches.Count; } }
     internal static IReadOnlyList<StaticBatch> staticBatches { get { RebuildStatic(); return batches; } }
 
-#pragma warning disable CA2255 // the reset hook must exist before any test resets the engine
-    [ModuleInitializer]
-    internal static void HookReset() => Engine.OnReset += Reset;
-#pragma warning restore CA2255
-
     internal static void Reset()
     {
+        QualitySettings.ResetState();
+        PostProcessVolume.ResetState();
         cameras.Clear(); lights.Clear(); particleSystems.Clear();
         foreach (var r in renderers) r.slot = -1;
         renderers.Clear();

@@ -70,7 +70,6 @@ internal static unsafe class SceneRenderer
     /// <summary>Triangles drawn into the sun's shadow map on the last frame.</summary>
     public static int shadowTrianglesDrawn;
 
-    public static void Install() => Engine.AddSystem(FramePhase.Render, 0, RenderFrame, "renderer");
 
     static void EnsurePrograms()
     {
@@ -102,8 +101,9 @@ internal static unsafe class SceneRenderer
         Blitter.Release();
     }
 
-    static void RenderFrame()
+    internal static void RenderFrame()
     {
+        if (!Gpu.available) return; // headless: the scene is kept, nothing is drawn
         drawCalls = trianglesDrawn = particlesDrawn = instancedItems = shadowTrianglesDrawn = 0;
         Gpu.ReleaseDead();
         var cams = RenderWorld.cameras.Where(c => c.isActiveAndEnabled)

@@ -31,9 +31,7 @@ public static class AdNetwork
     static Showing? current;
     static double? lastInterstitialAt;
     static int nextCreative;
-    static bool ticking;
 
-    static AdNetwork() => Engine.OnReset += ResetState;
 
     /// <summary>Configuration (kept across engine resets).</summary>
     public static AdNetworkOptions options { get; set; } = new();
@@ -72,11 +70,6 @@ public static class AdNetwork
         double t = now;
         foreach (var id in options.interstitialPlacements) placements[id] = new Placement { id = id, kind = AdKind.Interstitial, readyAt = t + options.loadSeconds };
         foreach (var id in options.rewardedPlacements) placements[id] = new Placement { id = id, kind = AdKind.Rewarded, readyAt = t + options.loadSeconds };
-        if (!ticking)
-        {
-            Engine.AddSystem(FramePhase.EarlyUpdate, 50, Tick, "ad network");
-            ticking = true;
-        }
     }
 
     public static void AddListener(IAdNetworkListener listener)
@@ -145,8 +138,9 @@ public static class AdNetwork
         End(AdResult.Failed);
     }
 
-    static void Tick()
+    internal static void Tick()
     {
+        if (!initialized) return;
         if (current != null)
         {
             var c = current;
@@ -208,7 +202,7 @@ public static class AdNetwork
         }
     }
 
-    static void ResetState()
+    internal static void ResetState()
     {
         if (current != null)
         {
@@ -222,6 +216,5 @@ public static class AdNetwork
         initialized = false;
         gameId = null;
         testMode = false;
-        ticking = false; // the engine dropped its systems
     }
 }

@@ -9,7 +9,7 @@ public static class GameServices
 {
     static readonly List<string> log = new();
 
-    static GameServices() => Engine.OnReset += () => log.Clear();
+    internal static void ResetState() => log.Clear();
 
     public static bool isSignedIn => false;
 

@@ -1,20 +1,12 @@
 namespace Varnok.Platform;
 
-/// <summary>Steps the live tweens once per frame after Update; hooks itself in with the first tween of an engine run.</summary>
+/// <summary>Steps the live tweens once per frame after Update.</summary>
 internal static class TweenSystem
 {
     static readonly List<Tween> tweens = new();
-    static bool installed;
     static bool stepping;
 
-    static TweenSystem()
-    {
-        Engine.OnReset += () =>
-        {
-            installed = false;
-            tweens.Clear();
-        };
-    }
+    internal static void Reset() => tweens.Clear();
 
     public static int Count
     {
@@ -26,17 +18,9 @@ internal static class TweenSystem
         }
     }
 
-    public static void Add(Tween t)
-    {
-        if (!installed)
-        {
-            installed = true;
-            Engine.AddSystem(FramePhase.PostUpdate, 0, Step, "tweens");
-        }
-        tweens.Add(t);
-    }
+    public static void Add(Tween t) => tweens.Add(t);
 
-    static void Step()
+    internal static void Step()
     {
         stepping = true;
         try

@@ -58,7 +58,6 @@ public sealed class Canvas : Behaviour
     public override void Awake()
     {
         creationIndex = ++creations;
-        UISystem.EnsureInstalled();
         _ = rectTransform;
         PlaceRoot();
     }

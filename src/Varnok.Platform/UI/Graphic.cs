@@ -127,7 +127,6 @@ public abstract class Graphic : Behaviour
     public override void Awake()
     {
         _ = rectTransform;
-        UISystem.EnsureInstalled();
     }
 
     /// <summary>The texture the triangles sample (null for plain colour).</summary>

@@ -32,23 +32,17 @@ public static class UISystem
     /// <summary>Installed by the window's renderer; draws the list in the render phase.</summary>
     public static Action<IReadOnlyList<UIDrawItem>>? drawer;
 
-    static UISystem()
+    internal static void ResetState()
     {
-        Engine.OnReset += () =>
-        {
-            canvases.Clear();
-            drawList.Clear();
-            LayoutPass.users = 0;
-            drawListFrame = -1;
-            EventSystem.current = null;
-            Install();
-        };
-        Install();
+        canvases.Clear();
+        drawList.Clear();
+        LayoutPass.users = 0;
+        drawListFrame = -1;
+        EventSystem.current = null;
     }
 
-    public static void EnsureInstalled() { }
-
-    static void Install()
+    /// <summary>Pointer events early in the frame, drawing in the render phase.</summary>
+    internal static void Install()
     {
         Engine.AddSystem(FramePhase.EarlyUpdate, eventsOrder, EarlyUpdate, "ui events");
         Engine.AddSystem(FramePhase.Render, renderOrder, Render, "ui draw");

@@ -12,7 +12,7 @@ public static class VehicleSceneManager
 
     public static event Action<CarController>? playerVehicleChanged;
 
-    static VehicleSceneManager() => Engine.OnReset += () => { cars.Clear(); activePlayerVehicle = null; activePlayerCamera = null; MobileControls.Reset(); CarSettings.Reset(); SkidMarks.Clear(); };
+    internal static void ResetState() { cars.Clear(); activePlayerVehicle = null; activePlayerCamera = null; MobileControls.Reset(); CarSettings.Reset(); SkidMarks.Clear(); }
 
     internal static void Register(CarController c) { if (!cars.Contains(c)) cars.Add(c); }
     internal static void Unregister(CarController c)

@@ -21,7 +21,7 @@ public sealed class AutopilotLevelTests(Xunit.Abstractions.ITestOutputHelper out
         var level = LevelsManagerScript.instance.getCurrentLevel();
         SceneManager.LoadScene(scene!);
         var script = ScriptRunner.Parse("autopilot on\nuntil-active WinPage 600\n");
-        script.Install();
+        script.Start();
         string lost = "";
         bool won = host.StepUntil(() =>
         {

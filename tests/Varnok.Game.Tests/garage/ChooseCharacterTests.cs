@@ -17,8 +17,6 @@ public sealed class ChooseCharacterTests : ProfileTest
 
     void Open(string? stored = null)
     {
-        Input.EnsureInstalled();
-        UISystem.EnsureInstalled();
         Screen.SetResolution(1280, 720);
         GameContent.Register();
         new ChooseCharacterScene().Register(); // another test may have put a stand-in under the name

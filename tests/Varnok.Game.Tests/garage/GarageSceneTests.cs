@@ -57,6 +57,8 @@ public sealed class GarageSceneTests : ProfileTest
         Assert.True(menu.buyButton!.activeSelf);
         Tap("Buy_Button");
         Assert.Equal(bought, gm.isCarBought(car));
+        // the price says why nothing happened, or that the car is the player's now
+        Assert.Equal(bought ? "OWNED" : NotEnoughMoneyCue.message, menu.carPrice!.text);
         Assert.Equal(bought ? 0 : price - 1, PlayerModel.instance.money);
         Assert.Equal(!bought, menu.Lock!.activeSelf);
         Assert.Equal(!bought, menu.buyButton.activeSelf);
@@ -65,6 +67,8 @@ public sealed class GarageSceneTests : ProfileTest
         // away and back: the garage shows what the store says
         Tap("Right_Arrow"); Tap("Left_Arrow");
         Assert.Equal(bought, menu.bottomButtons.activeSelf);
+        host.StepSeconds(2);
+        Assert.Equal(bought ? "OWNED" : price + " $", menu.carPrice.text);
     }
 
     [Fact]

@@ -15,8 +15,6 @@ public sealed class PresentationHelperTests : IDisposable
 
     public PresentationHelperTests()
     {
-        Input.EnsureInstalled();
-        UISystem.EnsureInstalled();
         Screen.SetResolution(1280, 720);
         Debug.logged += onLog;
     }

@@ -20,7 +20,7 @@ public class AdScriptTests : ServicesTest
             expect-ad off
             quit
             """);
-        script.Install();
+        script.Start();
         Assert.True(host.StepUntil(() => script.finished, 600));
         Assert.Null(script.failure);
         Assert.Equal(new[] { "adnet_ad_placement_preview", "adnet_ad_rewarded_try_show", "adnet_ad_show_done", "adnet_ad_show_done_rewardedVideo", "adnet_ad_rewarded_skipped" }, Events());
@@ -30,7 +30,7 @@ public class AdScriptTests : ServicesTest
     public void ExpectAdFailsTheScriptWhenNothingIsOnScreen()
     {
         var script = ScriptRunner.Parse("expect-ad on\n");
-        script.Install();
+        script.Start();
         Assert.True(host.StepUntil(() => script.finished, 10));
         Assert.Contains("no advertisement is on screen", script.failure);
     }

@@ -12,8 +12,6 @@ public class PointerPressTests : SessionTest
 
     public PointerPressTests()
     {
-        Input.EnsureInstalled();
-        UISystem.EnsureInstalled();
         mouse = Input.virtualDevice;
     }
 

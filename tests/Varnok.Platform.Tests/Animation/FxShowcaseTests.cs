@@ -1,5 +1,6 @@
 using Varnok.Platform;
 using Varnok.Platform.Host;
+using Varnok.Samples;
 
 namespace Varnok.Platform.Tests;
 

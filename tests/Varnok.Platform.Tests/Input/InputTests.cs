@@ -8,7 +8,6 @@ public class InputTests
 {
     static HeadlessHost Host()
     {
-        Input.EnsureInstalled();
         return new HeadlessHost();
     }
 

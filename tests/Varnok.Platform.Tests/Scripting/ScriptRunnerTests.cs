@@ -90,7 +90,7 @@ public class ScriptRunnerTests
         Console.SetError(err);
         try
         {
-            ScriptRunner.Load(file).Install();
+            ScriptRunner.Load(file).Start();
             Assert.True(host.StepUntil(() => Application.quitRequested, maxFrames), "the script never finished");
         }
         finally
@@ -195,7 +195,7 @@ public class ScriptRunnerTests
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
-        try { ScriptRunner.Load("/nonexistent/dir/script.txt").Install(); }
+        try { ScriptRunner.Load("/nonexistent/dir/script.txt").Start(); }
         finally { Console.SetError(old); }
         Assert.True(Application.quitRequested);
         Assert.Equal(ScriptRunner.exitUnreadable, Application.exitCode);
@@ -226,16 +226,16 @@ public class ShowroomPanelScriptTests
     {
         var host = UIFixture.Host(1280, 720);
         PlayerPrefs.Use(new MemoryPrefsBackend());
-        new Varnok.Platform.Rendering.ShowroomScene().Register();
-        if (!Varnok.Platform.Rendering.ShowroomScene.extras.Contains(ShowroomPanel.Build)) new ShowroomPanel().Register();
-        SceneManager.LoadScene(Varnok.Platform.Rendering.ShowroomScene.Name);
+        new Varnok.Samples.ShowroomScene().Register();
+        if (!Varnok.Samples.ShowroomScene.extras.Contains(Varnok.Samples.ShowroomPanel.Build)) new Varnok.Samples.ShowroomPanel().Register();
+        SceneManager.LoadScene(Varnok.Samples.ShowroomScene.Name);
         var file = Path.Combine(AppContext.BaseDirectory, "Scripting", "showroom-ui.txt");
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
         try
         {
-            ScriptRunner.Load(file).Install();
+            ScriptRunner.Load(file).Start();
             Assert.True(host.StepUntil(() => Application.quitRequested, 3000));
         }
         finally { Console.SetError(old); }

@@ -9,8 +9,6 @@ internal static class UIFixture
 {
     public static HeadlessHost Host(int width = 1920, int height = 1080)
     {
-        Input.EnsureInstalled();
-        UISystem.EnsureInstalled();
         var host = new HeadlessHost();
         Screen.SetResolution(width, height);
         return host;

@@ -69,7 +69,6 @@ public class UIWindowedTests
     static (Color32[] off, Color32[] on, int drawsOff, int drawsOn) OffAndOn(Action build)
     {
         using var headless = new HeadlessHost();
-        UISystem.EnsureInstalled();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Platform.Host;
 using Varnok.Platform.Vehicles;
+using Varnok.Samples;
 
 namespace Varnok.Platform.Tests.Vehicles;
 

@@ -18,7 +18,7 @@ public sealed class GarageParking : Behaviour
     MainMenuManager? subscribed;
 
     public static GarageParking? current;
-    static GarageParking() => Engine.OnReset += () => current = null;
+    internal static void ResetStatics() => current = null;
 
     public override void Awake() => current = this;
 

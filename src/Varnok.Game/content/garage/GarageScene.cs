@@ -87,10 +87,11 @@ public sealed class GarageScene : IContentModule
         BuildUpcomingPages(m);
         BuildSettings(m);
         BuildNamePopup(m);
+        m.gameObject.AddComponent<GarageEscape>();
         BuildNotice(m);
         var vis = hudRoot!.AddComponent<GarageHudVisibility>();
         vis.pages = new[] { m.chooseModeCanvas, m.chooseSceneCanvas, m.chooseLevels, m.chooseTrafficMenu?.gameObject, m.chooseOnline,
-            m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas };
+            m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas, m.chooseArena };
         vis.hud = hudCanvas;
         var loader = UIFactory.Canvas("Loader", 40);
         UIFactory.Panel("Dim", loader.transform, Vector2.Zero, new Color(0, 0, 0, 0.85f)).rectTransform.Stretch();
@@ -211,6 +212,7 @@ public sealed class GarageScene : IContentModule
         var knob = UIFactory.Image("Knob", pad.transform, new Vector2(100), UISprites.circle, new Color(1, 1, 1, 0.55f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var js = pad.gameObject.AddComponent<GarageJoystick>();
         js.knob = knob.rectTransform;
+        pad.gameObject.AddComponent<TouchControlsVisibility>();
         m.joystickCanvas = joy.gameObject;
     }
 
@@ -555,6 +557,7 @@ public sealed class GarageScene : IContentModule
             c.gameObject.AddComponent<PageBack>().backName = back;
             return c.gameObject;
         }
+        m.chooseArena = Upcoming("chooseArena", "ARENA", "ArenaBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Six cars and a bot in a ring: ram the others, the last car standing wins.");
         m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", GarageIcons.Globe, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
         m.choosePolicePursuitTypeCanvas = Upcoming("choosePolicePursuitTypeCanvas", "POLICE PURSUIT", "PursuitTypeBack", GarageIcons.Siren, "COMING SOON", "Survive a chain of timed levels with the police on your tail.");
         m.choosePolicePursuitCanvas = Upcoming("choosePolicePursuitCanvas", "POLICE PURSUIT", "PursuitBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Your best runs for this car, per difficulty.");

@@ -10,7 +10,7 @@ public sealed class CarEffects : Behaviour
     /// <summary>Whether cars add their effects when they wake (off for physics-only runs and benchmarks).</summary>
     public static bool attachToCars = true;
 
-    static CarEffects() => Engine.OnReset += () => attachToCars = true;
+    internal static void ResetState() => attachToCars = true;
 
     public bool smoke = true, skidMarks = true, sound = true;
     /// <summary>Smokes from every wheel even while the car stands (showing off a smoke colour in the garage).</summary>

@@ -30,7 +30,7 @@ public sealed class CarTyreSmoke : Behaviour
     public CarController car = null!;
     public ParticleSystem? system, dust;
 
-    static CarTyreSmoke() => Engine.OnReset += () => { qualityMultiplier = 1f; looseGround = null; };
+    internal static void ResetState() { qualityMultiplier = 1f; looseGround = null; }
 
     float[] carry = Array.Empty<float>();
     float[] dustCarry = Array.Empty<float>();

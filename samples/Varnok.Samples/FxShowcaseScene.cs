@@ -2,7 +2,9 @@ using System.Numerics;
 using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
 
-namespace Varnok.Platform;
+namespace Varnok.Samples;
+
+using Camera = Varnok.Platform.Rendering.Camera; // not the game's Varnok.Camera namespace
 
 /// <summary>
 /// "FxShowcase": tweens, clip animation, an animator-driven walking figure and 3D sound in one small lit scene,

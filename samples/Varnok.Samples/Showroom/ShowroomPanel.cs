@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Varnok.Platform.Rendering;
 
-namespace Varnok.Platform.UI;
+namespace Varnok.Samples;
 
 /// <summary>Adds the toolkit's showcase to the Showroom scene: a docked glass panel with every widget working, and a small gauge.</summary>
 public sealed class ShowroomPanel : IContentModule

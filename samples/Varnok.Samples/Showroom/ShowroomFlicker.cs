@@ -1,4 +1,4 @@
-namespace Varnok.Platform.Rendering;
+namespace Varnok.Samples;
 
 /// <summary>Makes a fire's light breathe.</summary>
 internal sealed class ShowroomFlicker : Behaviour

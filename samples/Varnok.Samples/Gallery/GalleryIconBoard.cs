@@ -1,5 +1,7 @@
 using Varnok.Platform.UI;
 
+namespace Varnok.Samples;
+
 /// <summary>The gallery's icon board (key I): every car, disk and tyre icon as the garage shows them.</summary>
 public sealed class GalleryIconBoard : Behaviour
 {

@@ -1,4 +1,4 @@
-namespace Varnok.Platform.Rendering;
+namespace Varnok.Samples;
 
 /// <summary>Turns its object about the vertical axis (the showroom's turntable).</summary>
 internal sealed class ShowroomSpin : Behaviour

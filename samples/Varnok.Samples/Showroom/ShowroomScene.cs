@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Varnok.Platform.Rendering;
+namespace Varnok.Samples;
+
+using Camera = Varnok.Platform.Rendering.Camera; // not the game's Varnok.Camera namespace
 
 /// <summary>The engine's showcase scene ("Showroom"): lit, shadowed geometry, particles, a render-texture view and a panel of every UI widget.</summary>
 public sealed class ShowroomScene : IContentModule

@@ -1,4 +1,6 @@
-namespace Varnok.Platform.Rendering;
+namespace Varnok.Samples;
+
+using Camera = Varnok.Platform.Rendering.Camera; // not the game's Varnok.Camera namespace
 
 /// <summary>Keeps a live reflection cube map around its position, one face a frame, published as "_Cube".</summary>
 internal sealed class ShowroomProbe : Behaviour

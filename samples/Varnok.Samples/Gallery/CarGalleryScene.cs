@@ -1,5 +1,9 @@
 using Varnok.Platform.Rendering;
 
+namespace Varnok.Samples;
+
+using Camera = Varnok.Platform.Rendering.Camera; // not the game's Varnok.Camera namespace
+
 /// <summary>
 /// "Car Gallery": every car template on a lit, shadowed floor, the street traffic, a wall of all disks and
 /// tyres and the figures, with a camera that steps through them (left and right arrows).

@@ -1,3 +1,5 @@
+namespace Varnok.Samples;
+
 /// <summary>The gallery's camera: glides to one exhibit at a time; left and right arrows step through them.</summary>
 public sealed class GalleryCamera : Behaviour
 {

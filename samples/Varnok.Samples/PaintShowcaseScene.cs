@@ -2,6 +2,10 @@ using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
 using static GarageUI;
 
+namespace Varnok.Samples;
+
+using Camera = Varnok.Platform.Rendering.Camera; // not the game's Varnok.Camera namespace
+
 /// <summary>"Paint Showcase": one car under the live reflection, glowing strips, and the paint and glow switches.</summary>
 public sealed class PaintShowcaseScene : IContentModule
 {

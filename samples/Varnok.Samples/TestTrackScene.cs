@@ -3,7 +3,9 @@ using Varnok.Platform.Physics;
 using Varnok.Platform.Rendering;
 using Varnok.Platform.UI;
 
-namespace Varnok.Platform.Vehicles;
+namespace Varnok.Samples;
+
+using Camera = Varnok.Platform.Rendering.Camera; // not the game's Varnok.Camera namespace
 
 /// <summary>
 /// "Test Track": a pad to judge handling on — a slalom, ramps of three heights, a banked turn, a

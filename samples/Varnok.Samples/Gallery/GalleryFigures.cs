@@ -1,3 +1,5 @@
+namespace Varnok.Samples;
+
 /// <summary>The figures' corner of the gallery: every driver, the mechanic and the player figure in a row.</summary>
 public static class GalleryFigures
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Varnok.Platform.Rendering;
+namespace Varnok.Samples;
+
+using Camera = Varnok.Platform.Rendering.Camera; // not the game's Varnok.Camera namespace
 
 /// <summary>The showroom's pieces: the stylised car, the fire and smoke, the reflection probe and the monitor.</summary>
 internal static class ShowroomProps

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnok.Platform.Rendering;
+namespace Varnok.Samples;
 
 /// <summary>Circles a point slowly, looking at it (the showroom's camera).</summary>
 internal sealed class ShowroomOrbit : Behaviour
