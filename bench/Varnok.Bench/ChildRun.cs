@@ -10,7 +10,10 @@ static class ChildRun
 {
     public static string[] Result(string command, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        // started as "dotnet Varnok.Bench.dll", the host needs the assembly again
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(ChildRun).Assembly.Location);
         foreach (var a in Environment.GetCommandLineArgs().Skip(1).TakeWhile(a => a != command)) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(command);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -27,5 +27,7 @@ public static partial class Registry
         Rendering.RenderBenchEntry.Register();
         Content.MapFrameBenchEntry.Register();
         Content.HighwayFrameBenchEntry.Register();
+        Content.FreeRideBenchEntry.Register();
+        Harnesses.Add("spinprobe", Physics.SpinProbe.Run);
     }
 }

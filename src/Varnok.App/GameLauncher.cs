@@ -98,6 +98,9 @@ public static class GameLauncher
 #if DEBUG
         Varnok.Samples.SampleContent.Register();
 #endif
+        // the stored graphics level before the window: its multisampling is fixed when it opens
+        int quality = (int)PlayerModel.instance.Quality;
+        if (quality is >= 1 and <= 3) Varnok.Platform.Rendering.QualitySettings.SetQualityLevel(quality);
         // a signal that came while the engine was being reset must still end the run
         if (interruptCode != 0) Application.Quit(interruptCode);
 

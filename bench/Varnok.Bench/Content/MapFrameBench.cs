@@ -10,14 +10,16 @@ using Color = Varnok.Platform.Color;
 namespace Varnok.Bench.Content;
 
 /// <summary>
-/// Frame time of each map in the window while eight cars lap it:
-/// <c>maps [all|"Solt Lake"|Katania|"New York"|Arena|Online] [--frames N] [--warmup N] [--size WxH] [--shots DIR]</c>.
+/// Frame time of each map in the window while eight cars lap it, at the game's own quality levels:
+/// <c>maps [all|"Solt Lake"|Katania|"New York"|Arena|Online] [--quality low|medium|high|all] [--frames N] [--warmup N] [--size WxH] [--shots DIR]</c>.
 /// The map's preview car and seven more are driven round the map's route by the AI, the chase
 /// camera follows the first. Each map runs in its own process (one window per process).
 /// </summary>
 public static class MapFrameBench
 {
-    public sealed record Result(string map, double medianMs, double p99Ms, double maxMs, int triangles, int drawCalls, float lapMetres);
+    public sealed record Result(string map, double medianMs, double p99Ms, double maxMs, int triangles, int drawCalls, float lapMetres, int level = 2);
+
+    static readonly string[] levelNames = { "", "low", "medium", "high" };
 
     static int carCount = 8;
     static bool noShadows;
@@ -33,16 +35,25 @@ public static class MapFrameBench
         carCount = IntArg(args, "--cars", 8);
         noShadows = args.Contains("--no-shadows");
         if (which == "pictures") return Pictures(int.Parse(size[0]), int.Parse(size[1]));
-        if (which == "all")
+        string quality = StrArg(args, "--quality", "medium");
+        var levels = quality == "all" ? new[] { 1, 2, 3 } : new[] { Math.Max(1, Array.IndexOf(levelNames, quality)) };
+        if (which == "all" || levels.Length > 1)
         {
-            var rest = args.Where(a => a != "all").ToArray();
-            var results = maps.Select(m => Child(m, rest)).ToList();
-            Console.WriteLine($"{"map",-12} {"median ms",10} {"p99 ms",10} {"max ms",10} {"triangles",10} {"draws",7} {"driven m",9}");
+            var rest = args.ToList();
+            int qi = rest.IndexOf("--quality");
+            if (qi >= 0) rest.RemoveRange(qi, Math.Min(2, rest.Count - qi));
+            if (rest.Count > 0 && !rest[0].StartsWith("--")) rest.RemoveAt(0);
+            var results = new List<Result>();
+            foreach (var m in which == "all" ? maps : new[] { which })
+                foreach (int l in levels)
+                    results.Add(Child(m, rest.Concat(new[] { "--quality", levelNames[l] }).ToArray()) with { level = l });
+            Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+            Console.WriteLine($"{"map",-12} {"level",-7} {"median ms",10} {"p99 ms",10} {"max ms",10} {"triangles",10} {"draws",7} {"driven m",9}");
             foreach (var r in results)
-                Console.WriteLine($"{r.map,-12} {r.medianMs,10:F2} {r.p99Ms,10:F2} {r.maxMs,10:F2} {r.triangles,10} {r.drawCalls,7} {r.lapMetres,9:F0}");
+                Console.WriteLine($"{r.map,-12} {levelNames[r.level],-7} {r.medianMs,10:F2} {r.p99Ms,10:F2} {r.maxMs,10:F2} {r.triangles,10} {r.drawCalls,7} {r.lapMetres,9:F0}");
             return 0;
         }
-        var res = RunMap(which, int.Parse(size[0]), int.Parse(size[1]), frames, warmup, shots == "" ? null : shots);
+        var res = RunMap(which, levels[0], int.Parse(size[0]), int.Parse(size[1]), frames, warmup, shots == "" ? null : shots);
         Console.WriteLine(FormattableString.Invariant($"RESULT {res.map.Replace(' ', '_')} {res.medianMs} {res.p99Ms} {res.maxMs} {res.triangles} {res.drawCalls} {res.lapMetres}"));
         return 0;
     }
@@ -54,12 +65,14 @@ public static class MapFrameBench
         return new Result(f[1].Replace('_', ' '), double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]), int.Parse(f[6]), float.Parse(f[7], inv));
     }
 
-    static Result RunMap(string map, int w, int h, int frames, int warmup, string? shots)
+    static Result RunMap(string map, int level, int w, int h, int frames, int warmup, string? shots)
     {
         Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-maps");
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-maps-").FullName;
         GameContent.Register();
+        // as the garage's settings apply it: before the window, which takes its multisampling from it
+        QualitySettings.SetQualityLevel(level);
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = $"bench {map}" });
         if (!host.Open()) throw new InvalidOperationException("no window (run under xvfb-run)");
         try
@@ -104,7 +117,7 @@ public static class MapFrameBench
     {
         Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-maps");
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-pictures-").FullName;
         if (Directory.Exists(MapLoadingPictures.cacheDirectory)) Directory.Delete(MapLoadingPictures.cacheDirectory, true);
         GameContent.Register();
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = "bench pictures" });

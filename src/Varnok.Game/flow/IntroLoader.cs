@@ -44,7 +44,8 @@ public class IntroAnimation : Behaviour
 {
     public IntroLoader? loader;
     public Image? logo;
-    public float logoSeconds = 1.2f, holdSeconds = 0.6f;
+    // short: the whole intro is waited through on every launch
+    public float logoSeconds = 0.5f, holdSeconds = 0.2f;
 
     public override void Start() => StartCoroutine(play());
 
@@ -56,7 +57,7 @@ public class IntroAnimation : Behaviour
         yield return new WaitForSeconds(holdSeconds);
         while (loader?.asyncLoad != null && loader.asyncLoad.progress < 0.9f) yield return null;
         if (loader?.slider != null) loader.slider.value = 1f;
-        yield return new WaitForSeconds(0.2f);
+        yield return new WaitForSeconds(0.1f);
         loader?.EnableScene();
     }
 }

@@ -96,7 +96,9 @@ public sealed class WindowHost
             Debug.LogError("no display to open a window on (run under xvfb-run, or use --headless)");
             return false;
         }
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        // multisampling is fixed when the window is made: the level asked for then decides it
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.antiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
         if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
         if (options.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

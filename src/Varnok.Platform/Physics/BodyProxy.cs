@@ -20,6 +20,13 @@ internal sealed class BodyProxy
     /// <summary>Velocity before the last world step (what a contact reports as the approach).</summary>
     public Vector3 preVelocity;
 
+    /// <summary>Set on the one static body a scene root's merged colliders share; it stays at the origin and its shapes are in world space.</summary>
+    public Transform? groupRoot;
+    public (Transform, float, float) groupKey;
+    /// <summary>Whether continuous collision is on in Jitter right now (it is only while the body is fast).</summary>
+    public bool ccdOn;
+
     public bool isStatic => rb == null;
+    public bool isGroup => groupRoot != null;
     public bool isDynamic => rb != null && !rb.isKinematic;
 }

@@ -20,6 +20,15 @@ public abstract class Collider : Component
     internal readonly int id = System.Threading.Interlocked.Increment(ref nextId);
     static int nextId;
 
+    /// <summary>
+    /// For scenery that never moves: without a body above it, the collider shares one static body with the
+    /// other merged colliders under the same scene root, so a map's parts go in once and are never paired with
+    /// each other. Moving one afterwards rebuilds that shared body.
+    /// </summary>
+    public bool mergeStatic { get => _merge; set { if (_merge == value) return; _merge = value; Changed(); } }
+    bool _merge;
+    internal int syncedVersion = int.MinValue;
+
     public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
     public bool enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; Changed(); } }
 
@@ -186,5 +195,53 @@ public sealed class MeshCollider : Collider
         }
         var mesh = new Jitter2.Collision.Shapes.TriangleMesh(pts, _triangles, true);
         foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(t);
+    }
+}
+
+/// <summary>
+/// Many boxes and upright capsules as one collider (scenery: a box per building, a capsule per tree or
+/// pole), each placed in the collider's space. Cheaper for the broad phase than their render meshes by
+/// two orders of magnitude, and one component instead of thousands.
+/// </summary>
+public sealed class CompoundCollider : Collider
+{
+    /// <summary>A box (<paramref name="size"/>) or, with <paramref name="radius"/> &gt; 0, a capsule of total height size.Y along the part's up.</summary>
+    public readonly record struct Part(Vector3 center, Quaternion rotation, Vector3 size, float radius);
+
+    readonly List<Part> _parts = new();
+    public IReadOnlyList<Part> parts => _parts;
+
+    public void AddBox(Vector3 center, Vector3 size, Quaternion rotation) { _parts.Add(new Part(center, rotation, size, 0)); Changed(); }
+
+    /// <summary>An upright capsule standing on <paramref name="bottom"/>, <paramref name="height"/> tall including its caps.</summary>
+    public void AddCapsule(Vector3 bottom, float radius, float height) =>
+        AddCapsule(bottom + new Vector3(0, height / 2, 0), radius, height, Quaternion.Identity);
+
+    public void AddCapsule(Vector3 center, float radius, float height, Quaternion rotation)
+    {
+        _parts.Add(new Part(center, rotation, new Vector3(2 * radius, Math.Max(height, 2 * radius), 2 * radius), radius));
+        Changed();
+    }
+
+    internal override bool HasShape => _parts.Count > 0;
+
+    internal override void BuildShapes(List<RigidBodyShape> into, in Vector3 offset, in Quaternion rotation, in Vector3 scale, bool dynamic)
+    {
+        foreach (var p in _parts)
+        {
+            var at = offset + Vector3.Transform(p.center * scale, rotation);
+            var turn = Quaternion.Normalize(rotation * p.rotation);
+            if (p.radius > 0)
+            {
+                var a = Vector3.Abs(scale);
+                float r = Math.Max(1e-3f, p.radius * Math.Max(a.X, a.Z));
+                into.Add(Place(new CapsuleShape(r, Math.Max(0, p.size.Y * a.Y - 2 * r)), at, turn));
+            }
+            else
+            {
+                var s = Vector3.Max(Vector3.Abs(p.size * scale), new Vector3(1e-3f));
+                into.Add(Place(new BoxShape(s.X, s.Y, s.Z), at, turn));
+            }
+        }
     }
 }

@@ -44,6 +44,9 @@ public static class Physics
     /// <summary>Moves bodies of objects that code has moved since the last step (queries do this themselves).</summary>
     public static void SyncTransforms() => PhysicsWorld.Sync();
 
+    /// <summary>Solid shapes on bodies that never move (what the broad phase holds for a map).</summary>
+    public static int staticShapeCount => PhysicsWorld.staticShapeCount;
+
     // ---- query filters (single-threaded: the current query's settings live in statics) ----
 
     static int qMask;
@@ -72,6 +75,17 @@ public static class Physics
 
     // ---- rays ----
 
+    /// <summary>
+    /// The hit's unit normal, or one facing the caster when there is none. A cast that starts inside a shape comes back with no normal at all;
+    /// normalised as it was, that NaN reached the wheels' tyre frame (a wheel mounted inside another car's
+    /// hull, as happens when many cars crowd) and their spin went non-finite.
+    /// </summary>
+    static Vector3 UnitNormal(Vector3 n, Vector3 dir)
+    {
+        float l2 = n.LengthSquared();
+        return l2 > 1e-12f && float.IsFinite(l2) ? n / MathF.Sqrt(l2) : -dir;
+    }
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
@@ -94,7 +108,33 @@ public static class Physics
             return false;
         var c = PhysicsWorld.ColliderOf(proxy!);
         if (c == null) return false;
-        hit = new RaycastHit { point = origin + dir * lambda, normal = Vector3.Normalize(normal.V()), distance = lambda, collider = c };
+        hit = new RaycastHit { point = origin + dir * lambda, normal = UnitNormal(normal.V(), dir), distance = lambda, collider = c };
+        return true;
+    }
+
+    /// <summary>
+    /// A ray against shapes found beforehand (a car's wheels share one broad query per sub-step), with the
+    /// same filters and hit as <see cref="RaycastInternal"/>. The candidates must cover the whole ray.
+    /// </summary>
+    internal static bool RaycastCandidates(List<IDynamicTreeProxy> candidates, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggerInteraction q, Rigidbody? skip)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !origin.IsFinite() || !(maxDistance > 0)) return false;
+        var dir = direction / len;
+        Begin(layerMask, q, skip);
+        var o = origin.J(); var d = dir.J();
+        float best = maxDistance; IDynamicTreeProxy? bestProxy = null; JVector bestNormal = default;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var p = candidates[i];
+            if (p is not IRayCastable rc || !Accept(p)) continue;
+            if (!rc.RayCast(o, d, out var n, out float lambda) || lambda > best || lambda < 0) continue;
+            best = lambda; bestProxy = p; bestNormal = n;
+        }
+        if (bestProxy == null || PhysicsWorld.ColliderOf(bestProxy) is not { } c) return false;
+        hit = new RaycastHit { point = origin + dir * best, normal = UnitNormal(bestNormal.V(), dir), distance = best, collider = c };
         return true;
     }
 
@@ -115,7 +155,7 @@ public static class Physics
             if (!rc.RayCast(o, d, out var n, out float lambda) || lambda > maxDistance) continue;
             var c = PhysicsWorld.ColliderOf(p)!;
             if (best.TryGetValue(c, out var prev) && prev.distance <= lambda) continue;
-            best[c] = new RaycastHit { point = origin + dir * lambda, normal = n.LengthSquared() > 0 ? Vector3.Normalize(n.V()) : -dir, distance = lambda, collider = c };
+            best[c] = new RaycastHit { point = origin + dir * lambda, normal = UnitNormal(n.V(), dir), distance = lambda, collider = c };
         }
         var all = best.Values.ToArray();
         Array.Sort(all, (a, b) => a.distance.CompareTo(b.distance));
@@ -146,8 +186,7 @@ public static class Physics
             return false;
         var c = PhysicsWorld.ColliderOf(proxy!);
         if (c == null) return false;
-        var n = normal.V();
-        if (n.LengthSquared() > 0) n = Vector3.Normalize(n);
+        var n = UnitNormal(normal.V(), dir);
         if (Vector3.Dot(n, dir) > 0) n = -n; // always face the caster
         hit = new RaycastHit { point = pB.V(), normal = n, distance = lambda, collider = c };
         return true;

@@ -31,6 +31,16 @@ internal static class PhysicsWorld
     /// <summary>Wall time of the last world steps, for benchmarks.</summary>
     public static int bodyCount => proxies.Count;
 
+    public static int staticShapeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in proxies) if (p.isStatic && p.inWorld) n += p.body.Shapes.Count;
+            return n;
+        }
+    }
+
     public static World world
     {
         get
@@ -42,6 +52,7 @@ internal static class PhysicsWorld
                 _world.SubstepCount = 1;
                 _world.BroadPhaseFilter = new LayerFilter();
                 _world.NarrowPhaseFilter = new TriggerFilter();
+                _world.DynamicTree.Filter = TreePairs;
             }
             return _world;
         }
@@ -53,7 +64,7 @@ internal static class PhysicsWorld
     {
         _world?.Dispose();
         _world = null;
-        allColliders.Clear(); dirtyColliders.Clear(); allBodies.Clear(); proxies.Clear(); shapeOwner.Clear();
+        allColliders.Clear(); dirtyColliders.Clear(); allBodies.Clear(); proxies.Clear(); shapeOwner.Clear(); groups.Clear();
         reporter.Clear();
         rebindAll = false;
         Physics.ResetState();
@@ -104,6 +115,7 @@ internal static class PhysicsWorld
         if (p.inWorld && _world != null) _world.Remove(p.body);
         p.inWorld = false;
         proxies.Remove(p);
+        if (p.groupRoot != null) groups.Remove(p.groupKey);
     }
 
     static void RemoveShapes(BodyProxy p)
@@ -114,15 +126,18 @@ internal static class PhysicsWorld
 
     // ---- keeping the world in line with the objects ----
 
-    /// <summary>Brings bodies, shapes and poses up to date (before a step and before a query).</summary>
+    /// <summary>Brings bodies, shapes and poses up to date (before a step and before a query; inside the step it has nothing to do).</summary>
     public static void Sync()
     {
+        if (stepping) return;
         _ = world;
         if (rebindAll)
         {
             rebindAll = false;
             foreach (var rb in allBodies) EnsureBodyProxy(rb);
-            foreach (var c in allColliders) dirtyColliders.Add(c);
+            // only colliders that change body are rebound: rebuilding every static mesh whenever some body
+            // appeared was what made a map crawl for its first seconds
+            foreach (var c in allColliders) Regroup(c);
         }
         if (dirtyColliders.Count > 0)
         {
@@ -134,8 +149,69 @@ internal static class PhysicsWorld
         {
             var p = proxies[i];
             if (p.shapesDirty) Rebuild(p);
-            if (p.inWorld && p.transform.version != p.syncedVersion) Teleport(p);
+            if (p.inWorld && !p.isGroup && p.transform.version != p.syncedVersion) Teleport(p);
         }
+    }
+
+    static bool stepping;
+
+    /// <summary>Marks a collider for rebinding if the body it belongs to is no longer the one it is on.</summary>
+    static void Regroup(Collider c)
+    {
+        if (c.destroyed) return;
+        if (!c.isLive) { if (c.proxy != null) dirtyColliders.Add(c); return; }
+        var rb = FindBody(c);
+        if (rb != null) { if (c.proxy?.rb != rb) dirtyColliders.Add(c); }
+        else if (c.proxy == null || !c.proxy.isStatic || c.proxy.isGroup != c.mergeStatic) dirtyColliders.Add(c);
+    }
+
+    /// <summary>A body's Jitter body, made and shaped on its own when first asked for (the rest of the world waits for the next sync).</summary>
+    internal static RigidBody? BodyOf(Rigidbody rb)
+    {
+        if (rb.proxy == null && IsLive(rb))
+        {
+            _ = world;
+            EnsureBodyProxy(rb);
+            if (rb.proxy is not { } p) return null;
+            foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+            {
+                if (c.destroyed || !allColliders.Contains(c) || (c.isLive && FindBody(c) != rb)) continue;
+                dirtyColliders.Remove(c);
+                Rebind(c);
+            }
+            Rebuild(p);
+        }
+        return rb.proxy?.body;
+    }
+
+    // merged static colliders move only by a rebuild of their shared body; looked at once per step
+    static void CheckGroups()
+    {
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            if (!p.isGroup || p.shapesDirty) continue;
+            foreach (var c in p.colliders)
+                if (c.transform.version != c.syncedVersion) { p.shapesDirty = true; break; }
+        }
+    }
+
+    // one per scene root and surface (Jitter keeps friction per body)
+    static readonly Dictionary<(Transform, float, float), BodyProxy> groups = new();
+
+    static BodyProxy GroupFor(Collider c)
+    {
+        var root = c.transform.root;
+        var key = (root, c.friction, c.bounciness);
+        if (groups.TryGetValue(key, out var g) && g.inWorld) return g;
+        g = new BodyProxy { transform = root, groupRoot = root, groupKey = key };
+        g.body = world.CreateRigidBody();
+        g.body.Tag = g;
+        g.body.MotionType = MotionType.Static;
+        g.inWorld = true;
+        proxies.Add(g);
+        groups[key] = g;
+        return g;
     }
 
     static bool IsLive(Rigidbody rb) => !rb.destroyed && rb.gameObjectOrNull is { } go && go.activeInHierarchy;
@@ -176,7 +252,8 @@ internal static class PhysicsWorld
             EnsureBodyProxy(rb);
             target = rb.proxy!;
         }
-        else if (c.proxy != null && c.proxy.isStatic) target = c.proxy;
+        else if (c.mergeStatic) target = GroupFor(c);
+        else if (c.proxy != null && c.proxy.isStatic && !c.proxy.isGroup) target = c.proxy;
         else
         {
             target = new BodyProxy { transform = c.transform };
@@ -212,7 +289,7 @@ internal static class PhysicsWorld
         p.shapesDirty = false;
         RemoveShapes(p);
         var T = p.transform;
-        var rot = T.rotation; var invRot = Quaternion.Inverse(rot);
+        var rot = p.isGroup ? Quaternion.Identity : T.rotation; var invRot = Quaternion.Inverse(rot);
         bool dynamic = p.rb != null;
 
         if (p.rb is { } rb0 && !rb0.autoCenterOfMass)
@@ -230,6 +307,7 @@ internal static class PhysicsWorld
             scratch.Clear();
             c.BuildShapes(scratch, off - p.comOffset, r, c.transform.lossyScale, dynamic);
             foreach (var s in scratch) { c.shapes.Add(s); shapeOwner[s.ShapeId] = c; all.Add(s); }
+            c.syncedVersion = c.transform.version;
             friction = Math.Max(friction, c.friction);
             restitution = Math.Max(restitution, c.bounciness);
         }
@@ -244,12 +322,14 @@ internal static class PhysicsWorld
             SetMass(p, rb);
             rb.WheelsChanged();
         }
+        if (p.isGroup) return;
         Teleport(p);
         p.body.SetActivationState(true);
     }
 
     static (Vector3 offset, Quaternion rot) Frame(BodyProxy p, Collider c, Quaternion invRot)
     {
+        if (p.isGroup) return (c.transform.position, c.transform.rotation);
         if (c.transform == p.transform) return (Vector3.Zero, Quaternion.Identity);
         var off = Vector3.Transform(c.transform.position - p.transform.position, invRot);
         return (off, Quaternion.Normalize(invRot * c.transform.rotation));
@@ -345,20 +425,57 @@ internal static class PhysicsWorld
     internal static void FixedStep()
     {
         if (proxies.Count == 0 && allColliders.Count == 0) return;
+        CheckGroups();
         Sync();
         float dt = Time.fixedDeltaTime;
         int n = Math.Max(1, subSteps);
         float h = dt / n;
         var w = world;
         w.Gravity = Physics.gravityInternal.J();
+        SetContinuous();
         reporter.BeginTick();
+        stepping = true;
+        try { SubSteps(w, n, h); }
+        finally { stepping = false; }
+        KinematicTriggers();
+        for (int k = 0; k < proxies.Count; k++)
+        {
+            var p = proxies[k];
+            p.force = p.torque = Vector3.Zero;
+            if (p.rb is { } rb && p.inWorld && !rb.isKinematic) WriteBack(p, rb);
+        }
+        reporter.Dispatch();
+    }
+
+    /// <summary>Continuous collision costs a sweep per pair; it is only worth it once a body covers a fair part of a thin wall in one sub-step.</summary>
+    public const float continuousCollisionSpeed = 10f;
+
+    static void SetContinuous()
+    {
+        for (int k = 0; k < proxies.Count; k++)
+        {
+            var p = proxies[k];
+            if (p.rb is not { } rb || !p.inWorld) continue;
+            bool want = rb.continuousCollision && !rb.isKinematic && p.body.IsActive
+                && p.body.Data.Velocity.LengthSquared() > continuousCollisionSpeed * continuousCollisionSpeed;
+            if (want != p.ccdOn) { p.ccdOn = want; p.body.EnableCcd = want; }
+        }
+    }
+
+    /// <summary>Counts sub-steps, so per-sub-step caches know when they are stale.</summary>
+    internal static int subStepStamp;
+
+    static void SubSteps(World w, int n, float h)
+    {
         for (int i = 0; i < n; i++)
         {
+            subStepStamp++;
             for (int k = 0; k < proxies.Count; k++)
             {
                 var p = proxies[k];
                 if (p.rb is not { } rb || !p.inWorld) continue;
                 var ls = rb.stepListeners;
+                if (ls.Count > 1 && p.body.IsActive) WheelCollider.GatherGround(rb, w.DynamicTree);
                 for (int j = 0; j < ls.Count; j++) ls[j].BeforeSubStep(h);
             }
             for (int k = 0; k < proxies.Count; k++)
@@ -374,14 +491,6 @@ internal static class PhysicsWorld
             w.Step(h, false);
             reporter.Collect(w, i == n - 1);
         }
-        KinematicTriggers();
-        for (int k = 0; k < proxies.Count; k++)
-        {
-            var p = proxies[k];
-            p.force = p.torque = Vector3.Zero;
-            if (p.rb is { } rb && p.inWorld && !rb.isKinematic) WriteBack(p, rb);
-        }
-        reporter.Dispatch();
     }
 
     static readonly List<IDynamicTreeProxy> nearKinematic = new();
@@ -463,6 +572,16 @@ internal static class PhysicsWorld
 
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    // two bodies that never move have nothing to say to each other: such pairs would sit in the overlap
+    // set (a map's boxes on its ground are thousands) and be looked at every step until pruned
+    static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba == null || bb == null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+    }
 
     sealed class LayerFilter : IBroadPhaseFilter
     {

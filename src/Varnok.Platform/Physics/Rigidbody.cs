@@ -18,6 +18,9 @@ public sealed class Rigidbody : Component
 
     internal BodyProxy? proxy;
     internal readonly List<IPhysicsStepListener> stepListeners = new();
+    // what the wheels' rays may meet this sub-step (one broad query for all of them)
+    internal readonly List<Jitter2.Collision.IDynamicTreeProxy> groundCandidates = new();
+    internal int groundStamp = -1;
 
     // pose of the last two physics steps, for drawing between them
     internal Vector3 prevPos, currPos;
@@ -26,14 +29,8 @@ public sealed class Rigidbody : Component
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
     public float maxAngularVelocity = 50f;
 
-    RigidBody? body
-    {
-        get
-        {
-            if (proxy == null && !destroyed && gameObjectOrNull is { activeInHierarchy: true }) PhysicsWorld.Sync();
-            return proxy?.body;
-        }
-    }
+    // made on its own when first asked for: a getter never brings the whole world up to date
+    RigidBody? body => proxy != null ? proxy.body : destroyed ? null : PhysicsWorld.BodyOf(this);
 
     public float mass { get => _mass; set { _mass = Math.Max(1e-4f, value); PhysicsWorld.MarkMassChanged(this); WheelsChanged(); } }
     /// <summary>Linear drag per second: velocity shrinks by 1/(1 + drag·dt) every step.</summary>
@@ -113,14 +110,10 @@ public sealed class Rigidbody : Component
     }
 
     bool _continuous;
-    /// <summary>Continuous collision for fast bodies (cars), so they do not tunnel through walls.</summary>
-    public bool continuousCollision { get => _continuous; set { _continuous = value; if (body != null) body.EnableCcd = value; } }
+    /// <summary>Continuous collision for fast bodies (cars), so they do not tunnel through walls; the step turns it on only above <see cref="PhysicsWorld.continuousCollisionSpeed"/>.</summary>
+    public bool continuousCollision { get => _continuous; set => _continuous = value; }
 
-    internal void ApplySettings(RigidBody b)
-    {
-        b.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
-        b.EnableCcd = _continuous;
-    }
+    internal void ApplySettings(RigidBody b) => b.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
 
     public bool IsSleeping() => body != null && !body.IsActive;
     public void WakeUp() { if (body is { } b) Wake(b); }

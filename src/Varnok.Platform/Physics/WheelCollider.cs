@@ -163,6 +163,38 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
     }
 
     float inertia => Math.Max(0.05f, 0.5f * mass * radius * radius * 1.5f) + extraInertia;
+    /// <summary>How far down from the mount the ray looks: full travel, the tyre and a little slack.</summary>
+    float reach => travel + Math.Max(0.05f, radius) + 0.03f;
+
+    /// <summary>The ray this wheel will cast this sub-step (mount and reach), or false if it casts none.</summary>
+    bool RaySpan(out Vector3 mount, out Vector3 end)
+    {
+        mount = end = default;
+        if (castMode != WheelCastMode.Ray || !enabled || destroyed || !gameObject.activeInHierarchy) return false;
+        var t = transform;
+        var up = t.up;
+        mount = t.TransformPoint(center);
+        end = mount - up * reach;
+        return true;
+    }
+
+    /// <summary>
+    /// One broad query round all of a body's wheel rays for this sub-step; each wheel then tests only what
+    /// it found. Four tree walks per car per sub-step were a quarter of the step.
+    /// </summary>
+    internal static void GatherGround(Rigidbody rb, Jitter2.Collision.DynamicTree tree)
+    {
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        int n = 0;
+        foreach (var l in rb.stepListeners)
+            if (l is WheelCollider w && w.RaySpan(out var a, out var b)) { mn = Vector3.Min(mn, Vector3.Min(a, b)); mx = Vector3.Max(mx, Vector3.Max(a, b)); n++; }
+        rb.groundCandidates.Clear();
+        if (n < 2) { rb.groundStamp = -1; return; } // a lone wheel is as cheap with its own ray
+        var pad = new Vector3(0.01f);
+        var box = new Jitter2.LinearMath.JBoundingBox((mn - pad).J(), (mx + pad).J());
+        tree.Query(rb.groundCandidates, box);
+        rb.groundStamp = PhysicsWorld.subStepStamp;
+    }
 
     // ---- the step ----
 
@@ -181,10 +213,11 @@ public sealed class WheelCollider : Collider, IPhysicsStepListener
         var up = t.up;
         var mount = t.TransformPoint(center);
         float T = travel, r = Math.Max(0.05f, radius);
-        float reach = T + r + 0.03f;
         bool got = castMode == WheelCastMode.Sphere
             ? Physics.SphereCastInternal(mount + up * r * 0.5f, r * 0.9f, -up, out var rh, reach + r * 0.5f - r * 0.9f, groundLayers, QueryTriggerInteraction.Ignore, rb)
-            : Physics.RaycastInternal(mount, -up, out rh, reach, groundLayers, QueryTriggerInteraction.Ignore, rb);
+            : rb.groundStamp == PhysicsWorld.subStepStamp
+                ? Physics.RaycastCandidates(rb.groundCandidates, mount, -up, out rh, reach, groundLayers, QueryTriggerInteraction.Ignore, rb)
+                : Physics.RaycastInternal(mount, -up, out rh, reach, groundLayers, QueryTriggerInteraction.Ignore, rb);
         float d = 0;
         if (got)
         {

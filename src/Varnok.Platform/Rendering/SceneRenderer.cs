@@ -115,12 +115,34 @@ internal static unsafe class SceneRenderer
     {
         if (cam.postLayer is { } post && post.isActiveAndEnabled && post.Render(cam)) return;
         var rt = cam.targetTexture;
+        if (rt == null && QualitySettings.renderScale < 0.99f && Gpu.available) { RenderScaled(cam); return; }
         if (rt != null) rt.Bind();
         var target = TargetOf(rt);
         var pr = cam.pixelRect;
         var vp = new ViewportPixels((int)(pr.x * target.scale), (int)(pr.y * target.scale), Math.Max(1, (int)(pr.width * target.scale)), Math.Max(1, (int)(pr.height * target.scale)));
         bool linear = cam.allowHDR && rt != null && rt.format == RenderTextureFormat.ARGBHalf;
         RenderView(cam, cam.worldToCameraMatrix, cam.projectionMatrix, cam.transform.position, cam.transform.forward, target.fbo, vp, target.width, target.height, linear);
+    }
+
+    static RenderTexture? scaled;
+    internal static (int w, int h) scaledSize => scaled != null ? (scaled.width, scaled.height) : (0, 0);
+
+    /// <summary>The camera drawn into a smaller target and stretched over its part of the window (fewer pixels to shade).</summary>
+    static void RenderScaled(Camera cam)
+    {
+        var win = TargetOf(null);
+        var pr = cam.pixelRect;
+        int vx = (int)(pr.x * win.scale), vy = (int)(pr.y * win.scale);
+        int vw = Math.Max(1, (int)(pr.width * win.scale)), vh = Math.Max(1, (int)(pr.height * win.scale));
+        int w = Math.Max(1, (int)(vw * QualitySettings.renderScale)), h = Math.Max(1, (int)(vh * QualitySettings.renderScale));
+        if (scaled == null || scaled.width != w || scaled.height != h)
+        {
+            scaled?.Release();
+            scaled = new RenderTexture(w, h, 24, RenderTextureFormat.ARGB32) { name = "scaled view", filterMode = FilterMode.Bilinear };
+        }
+        scaled.Bind();
+        RenderView(cam, cam.worldToCameraMatrix, cam.projectionMatrix, cam.transform.position, cam.transform.forward, scaled.fbo, new ViewportPixels(0, 0, w, h), w, h, false);
+        Blitter.Run(scaled, null, null, 0, -1, (vx, vy, vw, vh));
     }
 
     /// <summary>Draws the camera over the whole of a <paramref name="w"/> × <paramref name="h"/> framebuffer in linear, unclipped colours (for a post stack).</summary>
@@ -315,6 +337,7 @@ internal static unsafe class SceneRenderer
         SetFog(p);
         p.Set("uFogColorLin", Lin(RenderSettings.fogColor));
         p.Set("uShadowOn", shadows ? 1 : 0);
+        p.Set("uShadowTaps", QualitySettings.shadowTaps);
         p.Set("uShadowStrength", RenderSettings.shadowStrength);
         p.Set("uLightVP", lightVP);
         if (shadows)
@@ -503,7 +526,7 @@ internal static unsafe class SceneRenderer
 
     static void RenderShadowMap(Light sun, Vector3 camPos, Vector3 camForward)
     {
-        int size = Math.Clamp(RenderSettings.shadowResolution, 256, 4096);
+        int size = Math.Clamp(QualitySettings.ShadowResolution(RenderSettings.shadowResolution), 256, 4096);
         if (shadowSize != size)
         {
             if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
@@ -517,7 +540,7 @@ internal static unsafe class SceneRenderer
         }
         if (!shadowValid) return;
 
-        float dist = RenderSettings.shadowDistance;
+        float dist = QualitySettings.ShadowDistance(RenderSettings.shadowDistance);
         float radius = dist * 0.6f;
         var flatForward = Vector3.Normalize(new Vector3(camForward.X, 0, camForward.Z) + new Vector3(0, 1e-4f, 0));
         var focus = camPos + flatForward * (dist * 0.4f);

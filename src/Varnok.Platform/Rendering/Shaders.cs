@@ -82,6 +82,7 @@ uniform int uFogOn;
 uniform int uUseTex;
 uniform int uUseCube;
 uniform int uShadowOn;
+uniform int uShadowTaps;
 uniform int uDoubleSided;
 uniform sampler2D uTex;
 uniform sampler2D uShadowMap;
@@ -109,8 +110,10 @@ float shadowAt(vec3 n) {
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float ndl = clamp(dot(n, -uSunDir), 0.0, 1.0);
     float bias = (0.02 + 0.05 * (1.0 - ndl)) * uShadowDepthScale;
-    // five taps: the centre and a rotated square around it
     float z = p.z - bias;
+    // the low level takes one tap: a software renderer pays for each
+    if (uShadowTaps < 5) return mix(1.0, z > texture(uShadowMap, p.xy).r ? 0.0 : 1.0, uShadowStrength);
+    // five taps: the centre and a rotated square around it
     vec2 o1 = vec2(1.2, 0.4) * uShadowTexel, o2 = vec2(-0.4, 1.2) * uShadowTexel;
     float lit = (z > texture(uShadowMap, p.xy).r ? 0.0 : 2.0)
         + (z > texture(uShadowMap, p.xy + o1).r ? 0.0 : 1.0)

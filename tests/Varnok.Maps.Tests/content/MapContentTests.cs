@@ -89,6 +89,35 @@ public sealed class MapContentTests
     }
 
     [Theory]
+    [InlineData(SoltLakeMap.Name, 25_000)]
+    [InlineData(KataniaMap.Name, 40_000)]
+    [InlineData(NewYorkMap.Name, 32_000)]
+    [InlineData(ArenaMap.Name, 6_000)]
+    [InlineData(OnlineMap.Name, 18_000)]
+    public void A_map_hands_physics_a_few_merged_bodies_of_capped_size_and_its_scenery_stands_where_it_is_drawn(string map, int maxShapes)
+    {
+        using var host = new HeadlessHost();
+        Load(host, map);
+        host.Step(2);
+        Assert.InRange(Physics.staticShapeCount, 1000, maxShapes);
+        // the map's own parts share two bodies, one per surface
+        var parts = EngineObject.FindObjectsOfType<Collider>().Where(c => c.transform.IsChildOf(EngineObject.FindObjectOfType<MapAnchors>()!.transform) && c.mergeStatic).ToList();
+        Assert.NotEmpty(parts);
+        Assert.InRange(parts.Select(c => c.proxy).Distinct().Count(), 1, 2);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<MeshCollider>(), c => c.gameObject.layer != GameLayers.Terrain);
+        // a level ray at half height toward each box or capsule meets it on its layer, at its face
+        foreach (var cc in EngineObject.FindObjectsOfType<CompoundCollider>())
+            foreach (var part in cc.parts.Where((_, i) => i % 25 == 0))
+            {
+                var c = part.center;
+                var from = c + new Vector3(0, 0, -(part.size.Z / 2 + part.size.X / 2 + 10));
+                if (part.radius > 0) from = c + new Vector3(0, 0, -(part.radius + 10));
+                Assert.True(Physics.Raycast(from, Vector3.UnitZ, out var hit, 30f, 1 << cc.gameObject.layer, QueryTriggerInteraction.Ignore), $"nothing at {cc.name} part {c}");
+                Assert.True(hit.point.Z < c.Z, $"{cc.name} part {c} hit at {hit.point}");
+            }
+    }
+
+    [Theory]
     [MemberData(nameof(AllMaps))]
     public void A_car_put_on_the_start_settles_on_the_ground(string map)
     {

@@ -220,6 +220,29 @@ public class PhysicsTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cast_that_starts_inside_a_shape_reports_a_unit_normal(bool sphere)
+    {
+        using var host = new HeadlessHost();
+        var box = new GameObject("Box");
+        box.AddComponent<BoxCollider>().size = new Vector3(4, 4, 4);
+        var hull = new GameObject("Hull");
+        hull.transform.position = new Vector3(20, 0, 0);
+        var mc = hull.AddComponent<MeshCollider>();
+        mc.convex = true;
+        mc.SetMesh(new[] { new Vector3(-2, -2, -2), new Vector3(2, -2, -2), new Vector3(0, -2, 2), new Vector3(0, 2, 0) }, Array.Empty<int>());
+        foreach (var from in new[] { new Vector3(0.3f, 0.5f, 0.1f), new Vector3(20, -1, 0) })
+        {
+            bool got = sphere
+                ? Varnok.Platform.Physics.Physics.SphereCast(from, 0.2f, -Vector3.UnitY, out var hit, 5)
+                : Varnok.Platform.Physics.Physics.Raycast(from, -Vector3.UnitY, out hit, 5);
+            Assert.True(got);
+            Assert.True(hit.normal.IsFinite() && MathF.Abs(hit.normal.Length() - 1) < 1e-4f, $"normal {hit.normal} from {from}");
+        }
+    }
+
     [Fact]
     public void A_static_triangle_mesh_carries_a_body()
     {

@@ -207,6 +207,35 @@ public class PostProcessTests
     }
 
     [DisplayFact]
+    public void The_low_level_draws_the_view_smaller_and_stretches_it_over_the_cameras_viewport()
+    {
+        using var headless = new HeadlessHost();
+        RenderSettings.fog = false;
+        var cam = FrontCamera();
+        cam.rect = new Rect(0.5f, 0, 0.5f, 1);
+        var tri = Quad(Vector3.Zero, 3f, Material.Unlit(Color.white));
+        tri.transform.rotation = Quat.Euler(0, 0, 17);
+        var host = Open();
+        try
+        {
+            QualitySettings.SetQualityLevel(3);
+            var full = Frames(host, 2, out int w, out int h);
+            QualitySettings.SetQualityLevel(1);
+            var low = Frames(host, 2, out _, out _);
+            Assert.Equal(0.75f, QualitySettings.renderScale);
+            Assert.Equal(((int)(w / 2 * 0.75f), (int)(h * 0.75f)), SceneRenderer.scaledSize);
+            var centre = cam.WorldToScreenPoint(Vector3.Zero);
+            Assert.True(low[(int)centre.Y * w + (int)centre.X].grayscale > 0.9f, "the quad is where it was");
+            Assert.Equal(Color.black, low[(h / 2) * w + w / 4]); // the left half belongs to no camera
+            int lit(Color[] p) => p.Count(c => c.grayscale > 0.5f);
+            Assert.InRange(lit(low), lit(full) * 0.93f, lit(full) * 1.07f); // stretched to the same size
+            int Greys(Color[] p) => p.Count(c => c.grayscale > 0.1f && c.grayscale < 0.9f);
+            Assert.True(Greys(low) > 0, "the stretch filters its pixels");
+        }
+        finally { host.Close(); }
+    }
+
+    [DisplayFact]
     public void The_stack_draws_into_the_cameras_viewport_follows_its_size_and_resolves_multisampling()
     {
         using var headless = new HeadlessHost();

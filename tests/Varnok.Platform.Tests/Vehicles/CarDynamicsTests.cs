@@ -188,6 +188,39 @@ public class CarDynamicsTests
         Assert.True(a.transform.position.IsFinite() && b.transform.position.IsFinite());
     }
 
+    // Crowded cars (32 circling in the step bench) end up with a wheel mounted inside another car's hull:
+    // the wheel's ray then starts inside a shape and once came back with a NaN normal that poisoned its spin.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.8f, 1.2f)]
+    public void A_wheel_mounted_inside_another_car_keeps_a_finite_spin_and_pushes_off(float dx, float dz)
+    {
+        using var host = new HeadlessHost();
+        Flat();
+        var a = Car("A", new Vector3(0, 0.2f, 0));
+        host.StepSeconds(0.5);
+        var warnings = new List<string>();
+        void Log(LogLevel l, string m) { if (m.Contains("non-finite")) warnings.Add(m); }
+        Debug.logged += Log;
+        try
+        {
+            var b = Car("B", a.transform.position + new Vector3(dx, 0.3f, dz));
+            b.gasInput = 0.5f;
+            for (int i = 0; i < 120; i++)
+            {
+                host.Step(1);
+                Assert.All(a.allWheelColliders.Concat(b.allWheelColliders), w =>
+                {
+                    Assert.True(float.IsFinite(w.wheelCollider.angularVelocity), $"{w.wheelCollider.name} spin {w.wheelCollider.angularVelocity}");
+                    if (w.wheelCollider.GetGroundHit(out var hit)) Assert.True(hit.normal.IsFinite() && MathF.Abs(hit.normal.Length() - 1) < 1e-3f, $"normal {hit.normal}");
+                });
+            }
+            Assert.Empty(warnings);
+            Assert.True(a.transform.position.IsFinite() && b.transform.position.IsFinite());
+        }
+        finally { Debug.logged -= Log; }
+    }
+
     [Fact]
     public void A_held_handbrake_turn_slides_the_rear_and_the_car_recovers()
     {

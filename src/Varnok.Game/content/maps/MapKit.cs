@@ -4,7 +4,9 @@ using Varnok.Platform.Vehicles;
 /// <summary>
 /// Builds a map procedurally: terrain, roads with markings and kerbs, buildings, trees, props,
 /// ramps and markers. Geometry goes into merged meshes per material and per square chunk, so a
-/// city of thousands of parts is a few hundred draws; ground chunks carry static mesh colliders.
+/// city of thousands of parts is a few hundred draws. Physics gets its own output: the ground, roads
+/// and walkways collide as their chunk meshes, everything standing on them as a box or a capsule
+/// (one per building, tree, pole or prop), all merged into a few static bodies.
 /// </summary>
 public sealed partial class MapKit
 {
@@ -39,8 +41,9 @@ public sealed partial class MapKit
     public readonly List<Road> roads = new();
     /// <summary>How far the ground is dropped under and beside roads; hilly maps need more, so the coarse ground never covers a road.</summary>
     public float roadSink = 0.06f;
-    public int shadowResolution = 1024;
-    public float shadowDistance = 45f;
+    /// <summary>What the map asks of the sun's shadow; the quality level caps both (low: 1024 over 35 m).</summary>
+    public int shadowResolution = 2048;
+    public float shadowDistance = 60f;
     public readonly GameObject root;
     public readonly MapAnchors anchors;
     public readonly bool night;
@@ -60,14 +63,14 @@ public sealed partial class MapKit
         anchors.mapName = name; anchors.halfSize = half;
         var glowColour = night ? new Color(1f, 0.86f, 0.55f) : new Color(0.9f, 0.88f, 0.8f);
         buckets[Bucket.Terrain] = new(new Material(Color.white) { name = name + " terrain", specular = 0.02f, gloss = 0.1f }, GroundLayer, true, false);
-        buckets[Bucket.Road] = new(new Material(Color.white) { name = name + " asphalt", mainTexture = MapTextures.Asphalt(), specular = 0.08f, gloss = 0.25f }, GroundLayer, true, false);
+        buckets[Bucket.Road] = new(new Material(Color.white) { name = name + " asphalt", mainTexture = MapTextures.Asphalt(), specular = 0.08f, gloss = 0.25f }, GroundLayer, false, false);
         buckets[Bucket.Mark] = new(new Material(Color.white) { name = name + " paint", specular = 0.05f, gloss = 0.2f }, GroundLayer, false, false);
-        buckets[Bucket.Walk] = new(new Material(Color.white) { name = name + " concrete", mainTexture = MapTextures.Paving(), specular = 0.03f, gloss = 0.15f }, GroundLayer, true, false);
+        buckets[Bucket.Walk] = new(new Material(Color.white) { name = name + " concrete", mainTexture = MapTextures.Paving(), specular = 0.03f, gloss = 0.15f }, GroundLayer, false, false);
         buckets[Bucket.Build] = new(new Material(Color.white) { name = name + " facades", mainTexture = MapTextures.Facade(night), specular = 0.15f, gloss = 0.5f,
-            emission = night ? new Color(0.3f, 0.26f, 0.17f) : Color.black }, 0, true, true);
-        buckets[Bucket.Solid] = new(new Material(Color.white) { name = name + " solid", specular = 0.05f, gloss = 0.2f }, 0, true, true);
-        buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayers.Tree, true, true);
-        buckets[Bucket.Prop] = new(new Material(Color.white) { name = name + " props", specular = 0.3f, gloss = 0.5f }, 0, true, true);
+            emission = night ? new Color(0.3f, 0.26f, 0.17f) : Color.black }, 0, false, true);
+        buckets[Bucket.Solid] = new(new Material(Color.white) { name = name + " solid", specular = 0.05f, gloss = 0.2f }, 0, false, true);
+        buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayers.Tree, false, true);
+        buckets[Bucket.Prop] = new(new Material(Color.white) { name = name + " props", specular = 0.3f, gloss = 0.5f }, 0, false, true);
         buckets[Bucket.Glow] = new(new Material(glowColour, Shader.unlit) { name = name + " lamps" }, 0, false, false);
         buckets[Bucket.Water] = new(new Material(new Color(0.16f, 0.38f, 0.55f)) { name = name + " water", specular = 0.9f, gloss = 0.9f, reflectivity = 0.3f }, 4, false, false);
     }
@@ -78,6 +81,99 @@ public sealed partial class MapKit
         if (!chunks.TryGetValue((b, cx, cz), out var mb)) chunks[(b, cx, cz)] = mb = new MeshBuilder();
         return mb;
     }
+
+    // ---- the physics output: parts standing on the ground, per chunk, on the scenery or the tree layer ----
+
+    readonly Dictionary<(bool tree, int cx, int cz), List<CompoundCollider.Part>> solids = new();
+
+    List<CompoundCollider.Part> S(bool tree, Vector3 at)
+    {
+        int cx = (int)MathF.Floor((at.X + half) / ChunkSize), cz = (int)MathF.Floor((at.Z + half) / ChunkSize);
+        if (!solids.TryGetValue((tree, cx, cz), out var l)) solids[(tree, cx, cz)] = l = new();
+        return l;
+    }
+
+    /// <summary>A solid box at <paramref name="local"/> in the frame <paramref name="m"/> (a turn and a move, no scale).</summary>
+    void SolidBox(Matrix4x4 m, Vector3 local, Vector3 size, bool tree = false)
+    {
+        var c = Vector3.Transform(local, m);
+        S(tree, c).Add(new CompoundCollider.Part(c, Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)), size, 0));
+    }
+
+    void SolidCapsule(Vector3 bottom, float radius, float height, bool tree)
+    {
+        height = MathF.Max(height, 2 * radius);
+        S(tree, bottom).Add(new CompoundCollider.Part(bottom + new Vector3(0, height / 2, 0), Quaternion.Identity, new Vector3(2 * radius, height, 2 * radius), radius));
+    }
+
+    // roads, walkways and ramps as physics sees them: the render surfaces in far fewer triangles
+    readonly Dictionary<(int cx, int cz), MeshBuilder> pavement = new();
+
+    MeshBuilder Pave(Vector2 at)
+    {
+        int cx = (int)MathF.Floor((at.X + half) / ChunkSize), cz = (int)MathF.Floor((at.Y + half) / ChunkSize);
+        if (!pavement.TryGetValue((cx, cz), out var mb)) pavement[(cx, cz)] = mb = new MeshBuilder();
+        return mb;
+    }
+
+    static void Quad(MeshBuilder mb, Vector2 l0, Vector2 r0, Vector2 l1, Vector2 r1, Func<Vector2, float> y)
+    {
+        int a = mb.AddVertex(V(l0, y(l0)), Vector3.UnitY, Vector2.Zero), b = mb.AddVertex(V(r0, y(r0)), Vector3.UnitY, Vector2.Zero);
+        int c = mb.AddVertex(V(r1, y(r1)), Vector3.UnitY, Vector2.Zero), d = mb.AddVertex(V(l1, y(l1)), Vector3.UnitY, Vector2.Zero);
+        mb.AddQuad(a, b, c, d, Vector3.UnitY);
+    }
+
+    const int Bridge = 1, WalkLeft = 2, WalkRight = 4;
+
+    /// <summary>
+    /// The road's physics surface: runs of render segments that one quad holds to within a few centimetres
+    /// (straight, evenly sloped stretches) become that quad, with its kerbs and walkways.
+    /// </summary>
+    void RoadPhysics(Road r, List<(Vector2 p, Vector2 t, float s)> s, int[] kinds)
+    {
+        float hw = r.width / 2;
+        Func<Vector2, float> road = q => RoadY(r, q), top = q => RoadY(r, q) + KerbHeight, skirt = q => H(q) - 1.2f;
+        bool Holds(int i, int j)
+        {
+            var a = s[i].p; var ab = s[j].p - a; float l2 = ab.LengthSquared();
+            var na = Perp(s[i].t); var nb = Perp(s[j].t);
+            for (int k = i + 1; k < j; k++)
+            {
+                var p = s[k].p; var nk = Perp(s[k].t);
+                float t = l2 < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0, 1);
+                if (Vector2.Distance(p, a + ab * t) > 0.05f) return false;
+                foreach (float o in new[] { -hw, 0f, hw })
+                {
+                    float want = RoadY(r, p + nk * o);
+                    float lin = Mathf.Lerp(RoadY(r, a + na * o), RoadY(r, s[j].p + nb * o), t);
+                    if (MathF.Abs(want - lin) > 0.03f) return false;
+                }
+            }
+            return true;
+        }
+        for (int i = 0; i < s.Count - 1;)
+        {
+            int j = i + 1;
+            while (j < s.Count - 1 && j - i < 8 && kinds[j] == kinds[i] && Holds(i, j + 1)) j++;
+            var (p0, t0, _) = s[i]; var (p1, t1, _) = s[j];
+            var n0 = Perp(t0); var n1 = Perp(t1);
+            var mb = Pave((p0 + p1) / 2);
+            Quad(mb, p0 - n0 * hw, p0 + n0 * hw, p1 - n1 * hw, p1 + n1 * hw, road);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                if ((kinds[i] & (side < 0 ? WalkLeft : WalkRight)) == 0) continue;
+                var a0 = p0 + n0 * side * hw; var a1 = p1 + n1 * side * hw;
+                var b0 = p0 + n0 * side * (hw + r.walk); var b1 = p1 + n1 * side * (hw + r.walk);
+                Quad(mb, a0, b0, a1, b1, top);
+                Wall(mb, a0, a1, road, top, Color.white, side > 0);
+                Wall(mb, b0, b1, skirt, top, Color.white, side < 0);
+            }
+            i = j;
+        }
+    }
+
+    /// <summary>Solid shapes the map will hand to physics so far (for budgets and tests).</summary>
+    public int pendingSolids => solids.Values.Sum(l => l.Count) + pavement.Values.Sum(m => m.triangleCount);
 
     public float H(float x, float z) => ground(x, z);
     public float H(Vector2 p) => ground(p.X, p.Y);
@@ -191,6 +287,7 @@ public sealed partial class MapKit
         {
             var s = Samples(r, 6f);
             float hw = r.width / 2;
+            var kinds = new int[s.Count];
             for (int i = 0; i < s.Count - 1; i++)
             {
                 var (p0, t0, s0) = s[i]; var (p1, t1, s1) = s[i + 1];
@@ -207,14 +304,21 @@ public sealed partial class MapKit
                     var len = Vector2.Distance(p0, p1);
                     var m = Frame(mid, t0, yTop - 0.8f);
                     Box(sb, m, new Vector3(r.width + 0.6f, 1.5f, len + 0.05f), new Color(0.5f, 0.52f, 0.55f));
+                    SolidBox(m, Vector3.Zero, new Vector3(r.width + 0.6f, 1.5f, len + 0.05f));
                     var pb = B(Bucket.Prop, V(mid, 0));
-                    Box(pb, Frame(mid + n0 * (hw + 0.2f), t0, yTop + 0.55f), new Vector3(0.25f, 1.1f, len + 0.05f), new Color(0.78f, 0.32f, 0.2f));
-                    Box(pb, Frame(mid - n0 * (hw + 0.2f), t0, yTop + 0.55f), new Vector3(0.25f, 1.1f, len + 0.05f), new Color(0.78f, 0.32f, 0.2f));
+                    foreach (var rail in new[] { Frame(mid + n0 * (hw + 0.2f), t0, yTop + 0.55f), Frame(mid - n0 * (hw + 0.2f), t0, yTop + 0.55f) })
+                    {
+                        Box(pb, rail, new Vector3(0.25f, 1.1f, len + 0.05f), new Color(0.78f, 0.32f, 0.2f));
+                        SolidBox(rail, Vector3.Zero, new Vector3(0.25f, 1.1f, len + 0.05f));
+                    }
                     if (i % 6 == 0 && H(mid) < yTop - 4)
                     {
                         float pierH = yTop - 1.5f - H(mid) + 4f;
-                        Box(sb, Frame(mid, t0, H(mid) - 4 + pierH / 2), new Vector3(r.width * 0.6f, pierH, 3f), new Color(0.55f, 0.55f, 0.56f));
+                        var pier = Frame(mid, t0, H(mid) - 4 + pierH / 2);
+                        Box(sb, pier, new Vector3(r.width * 0.6f, pierH, 3f), new Color(0.55f, 0.55f, 0.56f));
+                        SolidBox(pier, Vector3.Zero, new Vector3(r.width * 0.6f, pierH, 3f));
                     }
+                    kinds[i] = Bridge;
                     continue;
                 }
                 if (r.walk <= 0) continue;
@@ -223,6 +327,7 @@ public sealed partial class MapKit
                 {
                     var wm = mid + Perp(Vector2.Normalize(p1 - p0)) * side * (hw + r.walk / 2);
                     if (RoadAt(wm, r, 0.6f) != null) continue;
+                    kinds[i] |= side < 0 ? WalkLeft : WalkRight;
                     var a0 = p0 + n0 * side * hw; var a1 = p1 + n1 * side * hw;
                     var b0 = p0 + n0 * side * (hw + r.walk); var b1 = p1 + n1 * side * (hw + r.walk);
                     var wb = B(Bucket.Walk, V(wm, 0));
@@ -235,6 +340,7 @@ public sealed partial class MapKit
                     Wall(wb, b0, b1, q => H(q) - 1.2f, top, new Color(0.6f, 0.6f, 0.58f), side < 0);
                 }
             }
+            RoadPhysics(r, s, kinds);
             if (r.markings) BuildMarkings(r, s);
         }
     }
@@ -410,6 +516,10 @@ public sealed partial class MapKit
         mb.matrix = Matrix4x4.Identity;
         var sb = B(Bucket.Solid, V(c, 0));
         sb.matrix = m; sb.color = roof;
+        // one box for the block up to its roof slab; a tower's top is a second one
+        float solidTop = kind switch { Roof.Flat => h + 0.6f, Roof.Tower => h + 0.8f, _ => h + MathF.Min(size.X, size.Y) * 0.15f };
+        SolidBox(m, new Vector3(0, solidTop / 2, 0), new Vector3(size.X, solidTop, size.Y));
+        if (kind == Roof.Tower) SolidBox(m, new Vector3(0, h + 4f, 0), new Vector3(size.X * 0.6f, 7f, size.Y * 0.6f));
         switch (kind)
         {
             case Roof.Flat:
@@ -487,14 +597,17 @@ public sealed partial class MapKit
         switch (kind)
         {
             case TreeKind.Round:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.3f * s, 6.4f * s, true);
                 mb.color = trunk; mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.22f * s, 0.16f * s, 3f * s, 5, caps: false);
                 mb.color = leaf; mb.AddSphere(new Vector3(p.X, y + 4.2f * s, p.Y), 2.2f * s, 6, 4);
                 break;
             case TreeKind.Pine:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.3f * s, 8f * s, true);
                 mb.color = trunk; mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.2f * s, 0.14f * s, 2f * s, 5, caps: false);
                 mb.color = leaf * 0.8f; mb.AddCylinder(new Vector3(p.X, y + 1.6f * s, p.Y), 2f * s, 0f, 6.5f * s, 6, caps: false);
                 break;
             case TreeKind.Palm:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.25f * s, 7.2f * s, true);
                 mb.color = new Color(0.55f, 0.42f, 0.28f); mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.25f * s, 0.18f * s, 7f * s, 5, caps: false);
                 mb.color = leaf;
                 for (int k = 0; k < 6; k++)
@@ -506,6 +619,8 @@ public sealed partial class MapKit
                 }
                 break;
             case TreeKind.Cactus:
+                SolidCapsule(new Vector3(p.X, y, p.Y), 0.35f * s, 4f * s, true);
+                SolidCapsule(new Vector3(p.X + 0.8f * s, y + 1.6f * s, p.Y), 0.22f * s, 1.8f * s, true);
                 mb.color = new Color(0.3f, 0.5f, 0.28f);
                 mb.AddCylinder(new Vector3(p.X, y, p.Y), 0.35f * s, 0.3f * s, 4f * s, 6);
                 mb.AddCylinder(new Vector3(p.X + 0.8f * s, y + 1.6f * s, p.Y), 0.22f * s, 0.2f * s, 1.8f * s, 6);
@@ -537,6 +652,7 @@ public sealed partial class MapKit
     {
         var mb = B(Bucket.Prop, V(p, 0));
         var m = Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(p.X, SurfaceY(p), p.Y);
+        SolidBox(m, new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 0.5f));
         Box(mb, Matrix4x4.CreateTranslation(0, 0.45f, 0) * m, new Vector3(1.8f, 0.08f, 0.5f), new Color(0.55f, 0.36f, 0.2f));
         Box(mb, Matrix4x4.CreateTranslation(0, 0.8f, 0.22f) * m, new Vector3(1.8f, 0.4f, 0.06f), new Color(0.55f, 0.36f, 0.2f));
         Box(mb, Matrix4x4.CreateTranslation(-0.8f, 0.22f, 0) * m, new Vector3(0.08f, 0.45f, 0.45f), new Color(0.2f, 0.2f, 0.22f));
@@ -570,7 +686,9 @@ public sealed partial class MapKit
         mb.color = pole;
         // few faces: there are hundreds of these and most are seen from afar
         mb.AddCylinder(new Vector3(at.X, y, at.Y), 0.12f, 0.08f, 7.5f, 4, caps: false);
+        SolidCapsule(new Vector3(at.X, y, at.Y), 0.12f, 7.5f, false);
         var arm = at + towardRoad * 1.1f;
+        SolidBox(Frame(at + towardRoad * 0.6f, towardRoad, y + 7.4f), new Vector3(0, -0.02f, 0.25f), new Vector3(0.4f, 0.16f, 1.6f));
         mb.matrix = Frame(at + towardRoad * 0.6f, towardRoad, y + 7.4f);
         mb.AddBox(new Vector3(0, -0.02f, 0.25f), new Vector3(0.4f, 0.16f, 1.6f));
         mb.matrix = Matrix4x4.Identity;
@@ -590,6 +708,8 @@ public sealed partial class MapKit
         var m = Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(at.X, y, at.Y);
         Box(mb, Matrix4x4.CreateTranslation(0, 1.3f, 0) * m, new Vector3(0.08f, 2.6f, 0.08f), new Color(0.6f, 0.6f, 0.62f));
         Box(mb, Matrix4x4.CreateTranslation(0, 2.5f, 0.05f) * m, new Vector3(1.4f, 0.9f, 0.06f), face);
+        SolidBox(m, new Vector3(0, 1.3f, 0), new Vector3(0.08f, 2.6f, 0.08f));
+        SolidBox(m, new Vector3(0, 2.5f, 0.05f), new Vector3(1.4f, 0.9f, 0.06f));
     }
 
     /// <summary>A concrete barrier tagged "barrier" (its own object, so touching it can be told apart).</summary>
@@ -633,6 +753,10 @@ public sealed partial class MapKit
         // the profile is in the YZ plane: extrude across the width
         mb.matrix = Matrix4x4.CreateTranslation(0, 0, -hw) * Matrix4x4.CreateRotationY(-MathF.PI / 2) * Frame(at, dir, y);
         mb.AddExtrusion(outline, width);
+        var pm = Pave(at);
+        pm.matrix = mb.matrix;
+        pm.AddExtrusion(outline, width);
+        pm.matrix = Matrix4x4.Identity;
         mb.matrix = Matrix4x4.Identity;
         // stripes on the lip
         var mk = B(Bucket.Mark, V(at, 0));
@@ -808,7 +932,6 @@ public sealed partial class MapKit
         if (night) RenderSettings.ApplyNight(); else RenderSettings.ApplyDay();
         if (!night) { l.color = new Color(1f, 0.95f, 0.86f); l.intensity = 1.2f; }
         if (night) { RenderSettings.ambientIntensity = 2.4f; RenderSettings.fogDensity = 0.006f; }
-        // software rendering pays for every shadow-map texel: a smaller map over a shorter reach keeps the frame time
         RenderSettings.shadowResolution = shadowResolution;
         RenderSettings.shadowDistance = shadowDistance;
         if (night && lampHeads.Count > 0)
@@ -835,12 +958,36 @@ public sealed partial class MapKit
             {
                 var mc = g.AddComponent<MeshCollider>();
                 mc.sharedMesh = mesh;
-                mc.friction = b == Bucket.Road || b == Bucket.Walk || b == Bucket.Terrain ? 0.25f : 0.2f;
+                mc.friction = 0.25f;
+                mc.mergeStatic = true;
             }
             // each piece of open ground reports cars touching it
             if (b == Bucket.Terrain) g.AddComponent<TerrainScript>();
         }
         chunks.Clear();
+        foreach (var ((cx, cz), mb) in pavement.OrderBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        {
+            if (mb.triangleCount == 0) continue;
+            var g = new GameObject($"Pavement {cx},{cz}", geo) { layer = GroundLayer };
+            var m = mb.ToMesh(name: $"{name} pavement {cx},{cz}");
+            var mc = g.AddComponent<MeshCollider>();
+            mc.SetMesh(m.vertices, m.triangles);
+            mc.friction = 0.25f;
+            mc.mergeStatic = true;
+        }
+        pavement.Clear();
+        var phys = Holder("Solids");
+        foreach (var ((tree, cx, cz), parts) in solids.OrderBy(k => k.Key.tree).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        {
+            var g = new GameObject($"{(tree ? "Trees" : "Scenery")} {cx},{cz}", phys) { layer = tree ? GameLayers.Tree : 0 };
+            var cc = g.AddComponent<CompoundCollider>();
+            foreach (var q in parts)
+                if (q.radius > 0) cc.AddCapsule(q.center, q.radius, q.size.Y, q.rotation);
+                else cc.AddBox(q.center, q.size, q.rotation);
+            cc.friction = 0.2f;
+            cc.mergeStatic = true;
+        }
+        solids.Clear();
     }
 
     /// <summary>Every road's centre line on its surface, every 12 m, for the drivers that plan routes on the map.</summary>
