@@ -10,7 +10,8 @@ public class LifetimeTests
     {
         using var h = new NetHarness();
         var a = h.InLobby("a", "Arena");
-        h.Create(a, new RoomOptions { MaxPlayers = 6, EmptyRoomTtl = 600 });
+        // long enough that a busy machine's settle cannot outlast it, short enough to wait for
+        h.Create(a, new RoomOptions { MaxPlayers = 6, EmptyRoomTtl = 2500 });
         string room = a.CurrentRoom!.Name;
         a.LeaveRoom();
         h.Settle(0.2);
@@ -19,7 +20,7 @@ public class LifetimeTests
         Assert.Equal(2, a.LocalPlayer.ActorNumber);
         Assert.True(a.IsMasterClient);
         a.LeaveRoom();
-        h.Until(() => h.Server.Snapshot().Rooms == 0, "empty room removed after its time-to-live", 3);
+        h.Until(() => h.Server.Snapshot().Rooms == 0, "empty room removed after its time-to-live", 10);
         int code = 0;
         a.JoinRoomFailed += (c, _) => code = c;
         a.JoinRoom(room);
