@@ -13,6 +13,7 @@ public class NotEnoughMoneyCue : Behaviour
     UIText? label;
     string restoreText = "";
     Color restoreColor;
+    int restoreSize;
     Vector3 restorePos;
     Coroutine? running;
 
@@ -31,6 +32,7 @@ public class NotEnoughMoneyCue : Behaviour
             label = price;
             restoreText = price.text;
             restoreColor = price.color;
+            restoreSize = price.fontSize;
             restorePos = price.transform.localPosition;
         }
         else StopCoroutine(running);
@@ -42,6 +44,8 @@ public class NotEnoughMoneyCue : Behaviour
         if (label == null) yield break;
         label.text = message;
         label.color = UITheme.bad;
+        // the line is longer than a price: smaller, so it fits the price's own box
+        label.fontSize = Math.Max(14, (int)(restoreSize * 0.7f));
         float t = 0;
         while (t < seconds)
         {
@@ -61,6 +65,7 @@ public class NotEnoughMoneyCue : Behaviour
             // a page that wrote a new price meanwhile keeps it
             if (label.text == message) label.text = restoreText;
             label.color = restoreColor;
+            label.fontSize = restoreSize;
             label.transform.localPosition = restorePos;
         }
         running = null;
