@@ -103,4 +103,23 @@ public sealed class OnlineRoomTests : OnlineFixture
         host.Step(600);
         Assert.Equal(1, loads);
     }
+
+    [Fact]
+    public void Going_to_the_background_gives_up_once_and_coming_back_does_nothing()
+    {
+        SceneCatalog.Register("Garage", _ => new GameObject("GarageStandIn"));
+        var m = startManager();
+        until(() => game.InRoom, "in a room");
+        int loads = 0;
+        SceneManager.sceneLoaded += (sc, _) => { if (sc.name == "Garage") loads++; };
+        m.OnApplicationPause(false);
+        host.Step(3);
+        Assert.Equal(0, loads);
+        Assert.True(game.InRoom, "a resume is not a departure");
+        m.OnApplicationPause(true);
+        m.OnApplicationPause(true);
+        host.Step(5);
+        Assert.Equal(1, loads);
+        Assert.False(game.InRoom);
+    }
 }
