@@ -131,9 +131,10 @@ public sealed class AbuseTests(ITestOutputHelper output)
             var blob = new string('x', 4000);
             var sw = Stopwatch.StartNew();
             pair.Around(h, 400, _ => { foreach (var r in senders) r.Rpc(700, "spam", blob); });
-            double seconds = sw.Elapsed.TotalSeconds;
+            // the calls may still be on their way on a busy machine: the budget must stop some once they arrive
+            h.Until(() => h.Server.Snapshot().DropsFor(DropReason.RelayBudget) > 0, "the budget stopped some relays", 20);
             var s = h.Server.Snapshot();
-            Assert.True(s.DropsFor(DropReason.RelayBudget) > 0, "the budget stopped some relays");
+            double seconds = sw.Elapsed.TotalSeconds;
             // what got through: one burst and the rate, plus the honest pair's few bytes and the joins
             Assert.InRange(s.RelayedBytes, 0, 2 * budget + seconds * budget + 200_000);
             output.WriteLine($"relayed {s.RelayedBytes} bytes in {seconds:0.0} s, {s.DropsFor(DropReason.RelayBudget)} relays refused");
@@ -175,11 +176,11 @@ public sealed class AbuseTests(ITestOutputHelper output)
         {
             deaf.Connect(h.Settings());
             var sw = Stopwatch.StartNew();
-            while (!deaf.IsConnectedAndReady) { deaf.Poll(); h.PollAll(); Assert.True(sw.Elapsed.TotalSeconds < 5, "deaf connected"); }
+            while (!deaf.IsConnectedAndReady) { deaf.Poll(); h.PollAll(); Assert.True(sw.Elapsed.TotalSeconds < 15, "deaf connected"); }
             deaf.JoinLobby("Abuse");
-            while (deaf.LobbyName != "Abuse") { deaf.Poll(); h.PollAll(); Assert.True(sw.Elapsed.TotalSeconds < 5, "deaf in lobby"); }
+            while (deaf.LobbyName != "Abuse") { deaf.Poll(); h.PollAll(); Assert.True(sw.Elapsed.TotalSeconds < 15, "deaf in lobby"); }
             deaf.JoinRoom("deaf");
-            while (!deaf.InRoom) { deaf.Poll(); h.PollAll(); Assert.True(sw.Elapsed.TotalSeconds < 5, "deaf in room"); }
+            while (!deaf.InRoom) { deaf.Poll(); h.PollAll(); Assert.True(sw.Elapsed.TotalSeconds < 15, "deaf in room"); }
             var view = loud.RegisterSceneView(600, "x");
             pair.Around(h, 3000, i => view.RPC("say", RpcTarget.Others, i), every: 50);
             h.Until(() => h.Server.Snapshot().SlowClosed == 1, "the deaf peer is closed", 10);
@@ -200,7 +201,7 @@ public sealed class AbuseTests(ITestOutputHelper output)
             var a = h.InLobby("hoarder", "Big");
             h.Create(a, new RoomOptions { MaxPlayers = 4 }, "big");
             pair.Around(h, 60, i => a.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { [$"k{i}"] = big }));
-            h.Settle();
+            h.Until(() => h.Server.Snapshot().BytesIn > 60 * 4000, "every write arrived", 20);
             Assert.True(h.Server.Snapshot().DropsFor(DropReason.RoomState) > 0);
             var b = h.InLobby("joiner", "Big");
             b.JoinRandomRoom();
@@ -215,7 +216,7 @@ public sealed class AbuseTests(ITestOutputHelper output)
             var a = h.InLobby("hoarder", "Big");
             h.Create(a, new RoomOptions { MaxPlayers = 4 }, "big");
             for (int i = 0; i < 45; i++) a.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { [$"k{i}"] = big });
-            h.Settle(0.5);
+            h.Until(() => h.Server.Snapshot().BytesIn > 45 * 4000, "every write arrived", 20);
             var b = h.InLobby("joiner", "Big");
             string? failed = null;
             b.JoinRoomFailed += (_, m) => failed = m;
@@ -243,7 +244,7 @@ public sealed class AbuseTests(ITestOutputHelper output)
             lock (h.ServerLog) before = h.ServerLog.Count;
             var sw = Stopwatch.StartNew();
             pair.Around(h, 600, i => { if (i % 2 == 0) churn.CreateRoom("", new RoomOptions { MaxPlayers = 2 }); else churn.LeaveRoom(); });
-            h.Until(() => churn.JoinedRooms >= 250, "the churn ran");
+            h.Until(() => churn.JoinedRooms >= 250, "the churn ran", 30);
             int lines;
             lock (h.ServerLog) lines = h.ServerLog.Count - before;
             Assert.True(h.Server.Snapshot().LogSuppressed > 0);
