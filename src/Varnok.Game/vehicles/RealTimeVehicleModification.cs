@@ -90,7 +90,7 @@ public class RealTimeVehicleModification : Behaviour
         if (InputManager.getSingleTouchBool("Paint")) { click(); open(2); }
         if (InputManager.getSingleTouchBool("CarAndGlass")) { click(); open(3); }
         if (InputManager.getSingleTouchBool("TyreAndDisk")) { click(); open(4); }
-        if (InputManager.getSingleTouchBool("Technical")) click(fail: true);
+        if (InputManager.getSingleTouchBool("Technical")) { click(); open(5); }
         if (InputManager.getSingleTouchBool("Suspension")) { click(); open(6); }
         if (InputManager.getSingleTouchBool("Systems")) { click(); open(7); }
         if (InputManager.getSingleTouchBool("Back")) { click(); back(); }
