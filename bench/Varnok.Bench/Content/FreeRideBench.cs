@@ -50,7 +50,8 @@ public static class FreeRideBench
     static (double load, double ride, double first, double last, int shapes) RunMap(string map, double seconds)
     {
         var host = new HeadlessHost(rethrow: false);
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-ride-").FullName;
+        var profile = Directory.CreateTempSubdirectory("varnok-bench-ride-");
+        Application.persistentDataPath = profile.FullName;
         PlayerPrefs.Use(new MemoryPrefsBackend());
         GameContent.Register();
         var sw = Stopwatch.StartNew();
@@ -108,6 +109,7 @@ public static class FreeRideBench
         double ride = sw.Elapsed.TotalMilliseconds;
         int shapes = Varnok.Platform.Physics.Physics.staticShapeCount;
         Engine.SendApplicationQuit();
+        try { profile.Delete(true); } catch (IOException) { }
         return (load, ride, first, last, shapes);
     }
 

@@ -69,7 +69,8 @@ public static class MapFrameBench
     {
         Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-maps-").FullName;
+        var profile = Directory.CreateTempSubdirectory("varnok-bench-maps-");
+        Application.persistentDataPath = profile.FullName;
         GameContent.Register();
         // as the garage's settings apply it: before the window, which takes its multisampling from it
         QualitySettings.SetQualityLevel(level);
@@ -109,6 +110,7 @@ public static class MapFrameBench
         {
             Engine.SendApplicationQuit();
             host.Close();
+            try { profile.Delete(true); } catch (IOException) { }
         }
     }
 
@@ -117,7 +119,7 @@ public static class MapFrameBench
     {
         Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("varnok-bench-pictures-").FullName;
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-maps");
         if (Directory.Exists(MapLoadingPictures.cacheDirectory)) Directory.Delete(MapLoadingPictures.cacheDirectory, true);
         GameContent.Register();
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = "bench pictures" });

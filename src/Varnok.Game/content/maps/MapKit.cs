@@ -41,9 +41,12 @@ public sealed partial class MapKit
     public readonly List<Road> roads = new();
     /// <summary>How far the ground is dropped under and beside roads; hilly maps need more, so the coarse ground never covers a road.</summary>
     public float roadSink = 0.06f;
-    /// <summary>What the map asks of the sun's shadow; the quality level caps both (low: 1024 over 35 m).</summary>
-    public int shadowResolution = 2048;
-    public float shadowDistance = 60f;
+    /// <summary>
+    /// What the map asks of the sun's shadow; the quality level caps both (low: 35 m). Software rendering pays
+    /// for every shadow-map texel, so even the higher levels keep a small map over a short reach here.
+    /// </summary>
+    public int shadowResolution = 1024;
+    public float shadowDistance = 45f;
     public readonly GameObject root;
     public readonly MapAnchors anchors;
     public readonly bool night;
