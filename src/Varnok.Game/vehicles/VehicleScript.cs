@@ -43,7 +43,7 @@ public class VehicleScript : Behaviour
         foreach (var w in car.allWheelColliders) w.enabled = false;
         car.transform.position = best.transform.position + new Vector3(0, 3, 0);
         StartCoroutine(release(car));
-        Debug.Log("<color=green>repairPointPositions found</color>" + points.Length);
+        Debug.LogVerbose("<color=green>repairPointPositions found</color>" + points.Length);
     }
 
     static IEnumerator release(CarController car)
