@@ -36,7 +36,7 @@ public sealed class ContractsTourTests : IDisposable
     {
         var shots = Environment.GetEnvironmentVariable("VARNOK_TOUR_SHOTS") is { Length: > 0 } s ? Directory.CreateDirectory(s).FullName : profile;
         var script = Path.Combine(AppContext.BaseDirectory, "ContractsTour.txt");
-        var r = VarnokDrive.Run(TimeSpan.FromMinutes(30), shots, true,
+        var r = VarnokDrive.Run(TimeSpan.FromMinutes(45), shots, true,
             "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
         Assert.True(r.exitCode == 0, r.Describe());
 

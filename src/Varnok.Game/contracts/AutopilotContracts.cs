@@ -73,7 +73,7 @@ public partial class Autopilot
         if (way == null || contractGoal() == null || way.Count < 2) return false;
         int at = Math.Min(wayAt + 1, way.Count - 2);
         var dir = way[at + 1] - way[at];
-        Debug.Log("[autopilot] towed along the way");
+        Debug.Log($"[autopilot] towed along the way from {car.transform.position.X:0} {car.transform.position.Z:0} at {car.speed:0} km/h");
         car.rigid.MovePosition(way[at] + new Vector3(0, 0.4f, 0));
         car.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
         car.rigid.velocity = Vector3.Zero;

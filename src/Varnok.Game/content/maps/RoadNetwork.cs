@@ -91,9 +91,14 @@ public sealed class RoadNetwork : Behaviour
         var dist = distancesFrom(a, prev);
         if (float.IsPositiveInfinity(dist[b])) return null;
         var way = new List<Vector3>();
-        for (int n = b; n >= 0; n = prev[n]) way.Add(nodes[n]);
+        for (int n = b; n >= 0; n = prev[n])
+        {
+            // the two ends of a junction share a place: one point there, so bends keep their true radius
+            if (way.Count > 0 && flat(way[^1], nodes[n]) < 0.5f) continue;
+            way.Add(nodes[n]);
+        }
         way.Reverse();
-        way.Add(to);
+        if (flat(way[^1], to) > 0.5f) way.Add(to);
         return way;
     }
 
