@@ -3,7 +3,7 @@ using Varnok.Platform.Host;
 namespace Varnok.Samples;
 
 /// <summary>
-/// Runs one showcase scene: <c>varnok-samples [SCENE] [--headless --frames N] [--profile DIR]</c>; without a
+/// Runs one showcase scene: <c>varnok-samples SCENE [--headless] [--frames N] [--script FILE] [--profile DIR]</c>; without a
 /// scene it lists them. A fresh profile folder is made unless one is given, so a sample never touches the
 /// player's preferences.
 /// </summary>
@@ -11,7 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? scene = null, profileDir = null;
+        string? scene = null, profileDir = null, script = null;
         bool headless = false;
         int frames = 0;
         for (int i = 0; i < args.Length; i++)
@@ -21,6 +21,7 @@ public static class Program
                 case "--headless": headless = true; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames) && frames >= 0: i++; break;
                 case "--profile" when i + 1 < args.Length: profileDir = args[++i]; break;
+                case "--script" when i + 1 < args.Length: script = args[++i]; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case var a when !a.StartsWith("--") && scene == null: scene = a; break;
                 default:
@@ -34,6 +35,11 @@ public static class Program
             Console.Error.WriteLine($"unknown sample '{scene}'");
             return Usage();
         }
+        if (script != null && !File.Exists(script))
+        {
+            Console.Error.WriteLine($"script file '{Path.GetFullPath(script)}' does not exist");
+            return 2;
+        }
 
         using var profile = Profile.Open(profileDir ?? Directory.CreateTempSubdirectory("varnok-samples-").FullName);
         var clock = new VirtualClock();
@@ -42,6 +48,7 @@ public static class Program
         Application.persistentDataPath = profile.folder;
         SampleContent.Register();
         SceneManager.LoadScene(scene);
+        if (script != null) ScriptRunner.Load(script).Start();
         int exceptionsBefore = Debug.exceptionCount;
         int code = headless
             ? FrameRunner.Run(() => clock.Advance(1.0 / 60.0), frames)
@@ -53,7 +60,7 @@ public static class Program
 
     static int Usage(TextWriter w, int code)
     {
-        w.WriteLine("usage: varnok-samples SCENE [--headless --frames N] [--profile DIR]");
+        w.WriteLine("usage: varnok-samples SCENE [--headless] [--frames N] [--script FILE] [--profile DIR]");
         w.WriteLine("scenes: " + string.Join(", ", SampleContent.sceneNames.Select(n => n.Contains(' ') ? $"\"{n}\"" : n)));
         return code;
     }

@@ -93,6 +93,7 @@ public static class GameLauncher
         GameRandom.Seed(o.seed ?? Environment.TickCount);
 #pragma warning restore RS0030
         Varnok.Platform.Services.AdNetwork.options.nothingReady = o.noAds;
+        Debug.verbose = o.verbose;
         GameContent.Register();
 #if DEBUG
         Varnok.Samples.SampleContent.Register();

@@ -21,6 +21,7 @@ public sealed record GameOptions
     public bool uncapped { get; init; }
     public bool paced { get; init; }
     public bool noAds { get; init; }
+    public bool verbose { get; init; }
     public string? drive { get; init; }
     public string? car { get; init; }
     public int? level { get; init; }
@@ -45,6 +46,7 @@ public sealed record GameOptions
         public readonly Option<bool> uncapped = new("--uncapped") { Description = "No vsync and no frame cap." };
         public readonly Option<bool> paced = new("--paced") { Description = "Game time advances one frame step per drawn frame: a busy machine plays slower, never coarser (scripted and test runs)." };
         public readonly Option<bool> noAds = new("--no-ads") { Description = "No advertisement is ever ready." };
+        public readonly Option<bool> verbose = new("--verbose") { Description = "Also log the debug lines (per-frame measurements) to the console and the log file." };
         public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local, Levels or Pursuit).", HelpName = "MODE" };
         public readonly Option<string?> car = new("--car") { Description = "With --drive: the car (default: the selected car; for Levels the first car).", HelpName = "NAME" };
         public readonly Option<int?> level = new("--level") { Description = "With --drive Levels: the level index of the car (default 0).", HelpName = "N" };
@@ -78,6 +80,7 @@ public sealed record GameOptions
             c.Options.Add(uncapped);
             c.Options.Add(paced);
             c.Options.Add(noAds);
+            c.Options.Add(verbose);
             c.Options.Add(drive);
             c.Options.Add(car);
             c.Options.Add(level);
@@ -96,6 +99,7 @@ public sealed record GameOptions
                 uncapped = r.GetValue(uncapped),
                 paced = r.GetValue(paced),
                 noAds = r.GetValue(noAds),
+                verbose = r.GetValue(verbose),
                 drive = r.GetValue(drive),
                 car = r.GetValue(car),
                 level = r.GetValue(level),

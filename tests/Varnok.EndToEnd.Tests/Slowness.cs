@@ -22,7 +22,7 @@ public static partial class Slowness
     public static double Measure()
     {
         var samples = new double[5];
-        for (int i = 0; i < samples.Length; i++) samples[i] = Sample(TimeSpan.FromMilliseconds(20));
+        for (int i = 0; i < samples.Length; i++) samples[i] = Sample(TimeSpan.FromMilliseconds(50));
         Array.Sort(samples);
         return Math.Clamp(samples[samples.Length / 2], 1.0, 20.0);
     }

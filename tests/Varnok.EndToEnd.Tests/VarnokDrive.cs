@@ -20,20 +20,22 @@ public static class VarnokDrive
         }
     }
 
-    public static string Dll
+    public static string Dll => Built("varnok-drive.dll", Path.Combine("src", "Varnok.App"));
+
+    /// <summary>The showcase scenes' own executable.</summary>
+    public static string SamplesDll => Built("varnok-samples.dll", Path.Combine("samples", "Varnok.Samples"));
+
+    static string Built(string file, string project)
     {
-        get
-        {
-            var here = Path.Combine(AppContext.BaseDirectory, "varnok-drive.dll");
-            if (File.Exists(here)) return here;
-            // the App's own output folder, same configuration and framework as this assembly
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            string tfm = dir.Name, config = dir.Parent!.Name;
-            var repo = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            var app = Path.Combine(repo, "src", "Varnok.App", "bin", config, tfm, "varnok-drive.dll");
-            if (File.Exists(app)) return app;
-            throw new FileNotFoundException("varnok-drive.dll is not built; build the solution first", here);
-        }
+        var here = Path.Combine(AppContext.BaseDirectory, file);
+        if (File.Exists(here)) return here;
+        // the project's own output folder, same configuration and framework as this assembly
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = dir.Name, config = dir.Parent!.Name;
+        var repo = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var built = Path.Combine(repo, project, "bin", config, tfm, file);
+        if (File.Exists(built)) return built;
+        throw new FileNotFoundException($"{file} is not built; build the solution first", here);
     }
 
     public static Process Start(params string[] args) => Start(null, false, args);
@@ -52,7 +54,9 @@ public static class VarnokDrive
     /// <param name="workingDirectory">Where relative paths of the run (screenshots) land; the test's own folder when null.</param>
     /// <param name="windowed">With a window: on the display that is set, else on a virtual screen of xvfb-run. Windowed
     /// runs are paced (one frame step of game time per drawn frame), so a busy machine cannot make them fail.</param>
-    public static Process Start(string? workingDirectory, bool windowed, params string[] args)
+    public static Process Start(string? workingDirectory, bool windowed, params string[] args) => Start(Dll, workingDirectory, windowed, args);
+
+    public static Process Start(string dll, string? workingDirectory, bool windowed, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -63,7 +67,7 @@ public static class VarnokDrive
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (windowed && !args.Contains("--paced")) psi.ArgumentList.Add("--paced");
         // never the player's real profile, whatever a test forgets to pass
@@ -75,23 +79,45 @@ public static class VarnokDrive
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, false, args);
 
-    /// <param name="timeout">Wall time the run may take on an idle machine; stretched by <see cref="Slowness.factor"/>.</param>
-    public static Result Run(TimeSpan timeout, string? workingDirectory, bool windowed, params string[] args)
+    /// <param name="timeout">
+    /// How long the run may go on without writing a line, on an idle machine (stretched by <see cref="Slowness"/>,
+    /// measured at the start and again when it runs out). A paced run writes its pace every
+    /// <see cref="Varnok.Platform.Host.WindowHost.ProgressFrames"/> frames, so a busy machine only makes it slower,
+    /// while a run that hangs still ends here; how long a run may play is bounded in game time by its script.
+    /// </param>
+    public static Result Run(TimeSpan timeout, string? workingDirectory, bool windowed, params string[] args) =>
+        RunDll(Dll, timeout, workingDirectory, windowed, args);
+
+    public static Result RunDll(string dll, TimeSpan timeout, string? workingDirectory, bool windowed, params string[] args)
     {
-        timeout = Slowness.Scale(timeout);
-        using var p = Start(workingDirectory, windowed, args);
+        using var p = Start(dll, workingDirectory, windowed, args);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        var quiet = Stopwatch.StartNew();
+        void Line(StringBuilder to, string? line)
+        {
+            if (line == null) return;
+            lock (to) to.AppendLine(line);
+            lock (quiet) quiet.Restart();
+        }
+        p.OutputDataReceived += (_, e) => Line(stdout, e.Data);
+        p.ErrorDataReceived += (_, e) => Line(stderr, e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
+        var allowed = Slowness.Scale(timeout);
+        while (!p.WaitForExit(TimeSpan.FromSeconds(1)))
         {
+            TimeSpan silent;
+            lock (quiet) silent = quiet.Elapsed;
+            if (silent < allowed) continue;
+            var now = timeout * Slowness.Measure();
+            if (now > allowed) { allowed = now; continue; } // the machine got busier since the start
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"varnok-drive {string.Join(' ', args)} did not end within {timeout:g} ({Slowness.Describe()})\n"
-                + string.Join('\n', Locked(stderr).Split('\n').TakeLast(20)));
+            var err = Locked(stderr);
+            var pace = new Result(-1, "", err).pace ?? "no pace reported";
+            throw new TimeoutException($"{Path.GetFileNameWithoutExtension(dll)} {string.Join(' ', args)} wrote nothing for {allowed:g}; {pace}; {Slowness.Describe()}\n"
+                + string.Join('\n', err.Split('\n').TakeLast(20)));
         }
         p.WaitForExit(); // flushes the asynchronous readers
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());

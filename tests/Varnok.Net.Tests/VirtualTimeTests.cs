@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Net;
 
 namespace Varnok.Net.Tests;
@@ -40,6 +41,36 @@ public class VirtualTimeTests
         clientClock.Advance(30);
         Assert.Equal(before + 30, c.ServiceTime, 6);
         Assert.Equal(1000, h.Server.Now);
+    }
+
+    [Fact]
+    public void The_object_stream_is_paced_by_the_clients_clock_not_by_real_time()
+    {
+        var clock = new ManualNetClock();
+        using var h = new NetHarness();
+        var a = h.NewClient("a", clock: clock);
+        a.JoinLobby("Arena");
+        h.Until(() => a.InLobby, "a in lobby");
+        h.Create(a, new RoomOptions { MaxPlayers = 6 });
+        var b = h.InLobby("b", "Arena");
+        h.Join(b, a.CurrentRoom!.Name);
+        a.SerializationRate = 15;
+        var writer = new CounterObserver();
+        var view = a.Instantiate("ResponsibleCard", Vector3.Zero, Quaternion.Identity);
+        view.ObservedComponents.Add(writer);
+        h.Until(() => b.GetView(view.ViewId) != null, "copy exists");
+
+        int frozen = writer.Written;
+        h.Settle(0.3); // real time passes, a's clock does not
+        Assert.InRange(writer.Written, frozen, frozen + 1);
+
+        int before = writer.Written;
+        for (int i = 0; i < 15; i++)
+        {
+            clock.Advance(1.0 / 15);
+            a.Poll();
+        }
+        Assert.Equal(before + 15, writer.Written); // one second of the client's clock: one second of sends
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class AdditiveSceneManager : Behaviour
 
     public void UnloadScene(string name)
     {
-        Debug.Log("<color=red> UnLoading and removing scene " + name + "</color>");
+        Debug.LogVerbose("<color=red> UnLoading and removing scene " + name + "</color>");
         SceneManager.UnloadSceneAsync(name);
     }
 }

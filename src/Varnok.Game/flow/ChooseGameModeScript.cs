@@ -62,6 +62,7 @@ public class ChooseGameModeScript : Behaviour
             Enums.GameType.Levels => m?.chooseLevels,
             Enums.GameType.Pursuit => m?.choosePolicePursuitTypeCanvas,
             Enums.GameType.Traffic => m?.chooseTrafficMenu?.gameObject,
+            Enums.GameType.Arena => m?.chooseArena,
             _ => null,
         };
         StartCoroutine(activatePage(button?.transform.parent?.gameObject ?? button, page));
@@ -75,7 +76,8 @@ public class ChooseGameModeScript : Behaviour
         button?.transform.TweenScale(1f, 0.1f);
         yield return new WaitForSeconds(0.5f);
         var m = MainMenuManager.garage;
-        if (GameManager.Instance.gameType == Enums.GameType.Arena)
+        // a mode without a page of its own drives at once; the arena has its page until its rooms open
+        if (page == null && GameManager.Instance.gameType == Enums.GameType.Arena)
         {
             AdsController.loadAndShowInterstitial("start_pursuit");
             m?.loader?.SetActive(true);

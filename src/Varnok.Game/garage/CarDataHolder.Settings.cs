@@ -99,7 +99,6 @@ public partial class CarDataHolder
         float root = Map(wheelSizeMinMax, sliderValue);
         float collider = wheelColliderSize[whichColliderIndex];
         float parent = wheelSizeInPercents[whichColliderIndex] / 100f;
-        Debug.Log(parent + " DATA");
         float radius = root * collider / hi;
         PlayerPrefs.SetFloat(carName + "wheel_root_scale", root);
         PlayerPrefs.SetFloat(carName + "wheel_radius", radius);
@@ -244,6 +243,15 @@ public partial class CarDataHolder
 
     public string getSelectedCarDiskPath() => PlayerPrefs.GetString(carName + "_disk_", "Wheels/Prefabs/Disk_" + defaultDiskIndex);
     public void setSelectedCarDiskPath(string diskPath) => PlayerPrefs.SetString(carName + "_disk_", diskPath);
+    /// <summary>The model number of the tyre the car has fitted ("Wheels/Prefabs/Tyre_2" is 2).</summary>
+    public int fittedTyreIndex()
+    {
+        var path = getSelectedCarTyrePath();
+        int cut = path.LastIndexOf('_');
+        return cut >= 0 && int.TryParse(path.AsSpan(cut + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            && n >= 0 && n < wheelColliderSize.Length && n < wheelSizeInPercents.Length ? n : defaultTyreIndex;
+    }
+
     public string getSelectedCarTyrePath() => PlayerPrefs.GetString(carName + "_tyre_", "Wheels/Prefabs/Tyre_" + defaultTyreIndex);
     public void setSelectedCarTyrePath(string tyrePath) => PlayerPrefs.SetString(carName + "_tyre_", tyrePath);
 

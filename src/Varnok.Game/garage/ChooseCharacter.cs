@@ -52,7 +52,7 @@ public class ChooseCharacter : Behaviour
     {
         if (asyncLoad != null && asyncLoad.progress >= 0.9f)
         {
-            Debug.Log("<color=red> " + asyncLoad.progress + "</color>");
+            Debug.LogVerbose("<color=red> " + asyncLoad.progress + "</color>");
             var hud = GameMenuManager.instance;
             if (hud != null && hud.debugText != null) hud.debugText.text = "Progess " + asyncLoad.progress;
         }

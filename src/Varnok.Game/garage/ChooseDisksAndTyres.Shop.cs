@@ -229,7 +229,7 @@ public partial class ChooseDisksAndTyres : Behaviour
             Enums.Currency.Money => player.spendMoney(amount),
             _ => true,
         };
-        if (!paid) return;
+        if (!paid) { NotEnoughMoneyCue.show(priceText); return; }
         var item = dataHolderRefferenceForBuyButtonListener;
         var w = item?.currentDiskTyreInfo;
         if (item == null || w == null) return;

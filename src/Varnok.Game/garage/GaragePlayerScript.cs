@@ -81,10 +81,11 @@ public class GaragePlayerScript : Behaviour
         var rec = m?.currentCustomizableCarDataHolder;
         if (m == null || rec == null) return;
         var player = PlayerModel.instance;
-        if (player.money < rec.price) return;
+        if (player.money < rec.price) { NotEnoughMoneyCue.show(m.carPrice); return; }
         GameManager.Instance.setCarBought(m.currentCustomizableVehicleName);
         player.money -= rec.price;
         m.showMoney();
+        m.showCarPrice(true);
         m.Lock?.SetActive(false);
         m.buyButton?.SetActive(false);
         m.suggestTestDrive?.SetActive(false);

@@ -37,6 +37,8 @@ public class MainMenuManager : Behaviour
     // scene references
     public GameObject? joystickCanvas, customizeCarCanvas, chooseModeCanvas, chooseSceneCanvas, choosePolicePursuitTypeCanvas,
         choosePolicePursuitCanvas, chooseLevels, chooseOnline, playerName, playerNamePopUp, loader, settingsCanvas;
+    /// <summary>The arena's page; it says plainly that the arena is not open yet.</summary>
+    public GameObject? chooseArena;
     public GameObject? changeCarsUI, leftButton, rightButton, person;
     public UIText? carNameMenu, carName, carPrice, playerMoney, playerNameText;
     public GameObject? Lock, bottomButtons, suggestTestDrive, buyButton;
@@ -188,6 +190,14 @@ public class MainMenuManager : Behaviour
         }
     }
 
+    /// <summary>The browser's price line: the price of a car to buy, "OWNED" for one the player has.</summary>
+    public void showCarPrice(bool owned)
+    {
+        if (carPrice == null) return;
+        carPrice.text = owned ? "OWNED" : (currentCustomizableCarDataHolder?.price ?? 0) + " $";
+        carPrice.color = owned ? UITheme.good : GarageUI.gold;
+    }
+
     void onCarChanged()
     {
         var gm = GameManager.Instance;
@@ -196,7 +206,7 @@ public class MainMenuManager : Behaviour
         suggestTestDrive?.SetActive(!owned);
         buyButton?.SetActive(!owned);
         bottomButtons?.SetActive(owned);
-        if (carPrice != null) carPrice.text = (currentCustomizableCarDataHolder?.price ?? 0) + " $";
+        showCarPrice(owned);
         if (carName != null && carsName.Length > 0) carName.text = carsName[carIndex];
         PlayerModel.instance.SelectedCarIndexInMenu = carIndex;
         var cam = CameraController.Instance;
@@ -211,10 +221,22 @@ public class MainMenuManager : Behaviour
         qualityFactory[quality - 1].setQuality();
     }
 
+    string nameWhenOpened = "";
+
     public void onPressButtonAboutPlayerName(bool isActive)
     {
         if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
+        if (isActive) nameWhenOpened = PlayerModel.instance.PlayerName;
         playerNamePopUp?.SetActive(isActive);
+    }
+
+    /// <summary>Closes the name popup with the name it opened with (the field stores every keystroke).</summary>
+    public void cancelPlayerName()
+    {
+        if (playerNamePopUp == null || !playerNamePopUp.activeSelf) return;
+        if (playerNameInputField != null) playerNameInputField.text = nameWhenOpened;
+        PlayerModel.instance.PlayerName = nameWhenOpened;
+        onPressButtonAboutPlayerName(false);
     }
 
     /// <summary>Non-throwing lookup by the bare car name (no "(Clone)" suffix).</summary>

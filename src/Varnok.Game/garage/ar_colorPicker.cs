@@ -182,7 +182,7 @@ public class ar_colorPicker : Behaviour, IPointerDownHandler, IDragHandler
         }
         showSwatch();
         Color32 b = newColor;
-        Debug.Log("<color=purple>" + b + " : " + (pointer != null ? pointer.transform.localPosition.ToString() : "") + " : " + s + "</color>");
+        Debug.LogVerbose("<color=purple>" + b + " : " + (pointer != null ? pointer.transform.localPosition.ToString() : "") + " : " + s + "</color>");
     }
 
     void showSwatch()

@@ -20,6 +20,9 @@ public abstract class AbstractType
 
     public virtual void enterPositionEvent(string info) { }
 
+    /// <summary>Whether reaching the finish now ends the attempt; a finish that does not leaves the finish armed.</summary>
+    public virtual bool acceptsFinish() => true;
+
     public virtual int calculateLevelStars() => 1;
 
     /// <summary>30 %, 70 % or all of the level's money for 1, 2 or 3 stars (single precision, truncated).</summary>

@@ -88,9 +88,13 @@ public class GameManager
     }
 
     /// <summary>A level mission was lost; the reason is for the log only.</summary>
+    /// <summary>Why the last level attempt was lost, as the rules said it ("TIME IS PASSED...").</summary>
+    public string lastFailReason = "";
+
     public void doDeathAction(string reason)
     {
         Debug.Log("level failed: " + reason);
+        lastFailReason = reason;
         gameScript?.showLevelFailedPopup();
         LevelsManagerScript.instance.currentTypeScript = null;
     }

@@ -17,6 +17,8 @@ public class GameMenuManager : Behaviour
     public Text? lightsOnOff, driftOnOff;
     public Text? debugText;
     public Text? fpsText, moneyText;
+    /// <summary>A short line over the drive ("3 CHECKPOINTS LEFT"), gone after a moment.</summary>
+    public Text? noticeText;
     public GameObject? loader;
     public GameObject?[] controlTypeMenus = new GameObject?[3];
     public GameObject? dashBoard, refresh;
@@ -56,6 +58,8 @@ public class GameMenuManager : Behaviour
         _instance = this;
         loader?.SetActive(true);
         var profile = PlayerModel.instance;
+        // a profile from a device with tilt steering drives with the buttons where there is no accelerometer
+        if (profile.ControlType == "Gyroscope" && !InputManager.tiltAvailable) profile.ControlType = "LR";
         InputManager.registerTouch(profile.ControlType);
         if (profile.KmMile == 1) { setText(kmOrMiPerhour, "Ml/h"); speedMultiplayer = 0.621371f; }
         else { setText(kmOrMiPerhour, "Km/h"); speedMultiplayer = 1; }
@@ -135,6 +139,8 @@ public class GameMenuManager : Behaviour
         if (press("Brake")) InputManager.handBrake = 1;
 
         var player = gm.qarv_CarController;
+        // the L key and the button both switch the lamps: the label reads the car, not the last button press
+        if (player != null && !player.destroyed) setText(lightsOnOff, lightsLabel(player));
         if (player != null && !player.destroyed)
             setText(speedometer, (player.speed * speedMultiplayer).ToString("F0", CultureInfo.InvariantCulture));
 
@@ -148,6 +154,8 @@ public class GameMenuManager : Behaviour
     }
 
     /// <summary>Off → low → high → off; the label names the new state.</summary>
+    public static string lightsLabel(CarController car) => car.highBeamHeadLightsOn ? "High" : car.lowBeamHeadLightsOn ? "Low" : "Off";
+
     public static string cycleLights(CarController car)
     {
         if (car.highBeamHeadLightsOn) { car.lowBeamHeadLightsOn = false; car.highBeamHeadLightsOn = false; return "Off"; }
@@ -219,6 +227,25 @@ public class GameMenuManager : Behaviour
         changeWaitTime = 2;
         refreshButtonClickedCount = 0;
         isRepairing = false;
+    }
+
+    Coroutine? noticeRoutine;
+
+    /// <summary>Shows a short line over the drive for a few seconds of real time (a paused game still reads it).</summary>
+    public void showNotice(string text, float seconds = 2f)
+    {
+        if (noticeText == null) return;
+        noticeText.text = text;
+        noticeText.gameObject.SetActive(true);
+        if (noticeRoutine != null) StopCoroutine(noticeRoutine);
+        noticeRoutine = StartCoroutine(hideNotice(seconds));
+    }
+
+    IEnumerator hideNotice(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        if (noticeText != null) noticeText.gameObject.SetActive(false);
+        noticeRoutine = null;
     }
 
     public void changeControlType(Enums.ControlType controlType)

@@ -14,6 +14,8 @@ public class GameScript : Behaviour, IGameScript
     public JumpRewardPopUpScript? jumpRewardPopUpScript;
     public LevelsInfoScript? levelsInfoScript;
     public GameObject? losePopup, winPopup;
+    /// <summary>The lose popup's line saying why the level was lost.</summary>
+    public Text? loseReasonText;
     public LevelFinishedPageScript? levelFinishedPageScript;
     public WinPageScript? winPageScript;
     public EnterCheckpointPopupScript? enterCheckpointPopupScript;
@@ -65,6 +67,7 @@ public class GameScript : Behaviour, IGameScript
         gm.gameScript = this;
         gm.levelTimerStart = false;
         gm.gameFinished = false;
+        gm.lastFailReason = "";
         openInputs();
         gm.gamePhase = Enums.GamePhase.Started;
         dynamicCharacter = Resources.Load<Prefab>("Characters/" + PlayerModel.instance.Character);
@@ -231,7 +234,45 @@ public class GameScript : Behaviour, IGameScript
 
     // ---- during the drive ----
 
-    public override void Update() => mode?.update();
+    public override void Update()
+    {
+        mode?.update();
+        // the end pages' buttons: a drive again (or the next level) instead of the timed return
+        if (InputManager.getSingleTouchBool("WinRetry") || InputManager.getSingleTouchBool("LoseRetry")) retryLevel();
+        if (InputManager.getSingleTouchBool("WinNext")) nextLevel();
+    }
+
+    bool leaving;
+
+    /// <summary>Drives the same level again.</summary>
+    public void retryLevel()
+    {
+        if (leaving) return;
+        leaving = true;
+        SoundEffects.playSound(SoundEffects.instance?.buttonClick2);
+        LevelsManagerScript.instance.currentLevelObject = null;
+        var hud = GameMenuManager.instance;
+        if (hud != null) hud.Restart();
+        else { Time.timeScale = 1; SceneManager.LoadSceneAsync(GameSceneBuilder.Name); }
+    }
+
+    /// <summary>Drives the car's next level, when it is open.</summary>
+    public void nextLevel()
+    {
+        var levels = LevelsManagerScript.instance;
+        if (leaving || !levels.nextLevelOpen()) return;
+        levels.prepareLevel(LevelsManagerScript.currentLevelID + 1);
+        retryLevel();
+    }
+
+    /// <summary>The lose popup's words for the rules' reason.</summary>
+    public static string failReasonText(string reason) => reason switch
+    {
+        "TIME IS PASSED..." => "TIME IS PASSED... The clock ran out.",
+        "Enter Barrier!!!" => "You touched a parking barrier.",
+        "" => "",
+        _ => reason,
+    };
 
     /// <summary>Free-ride air time: a flight starts when every wheel and the body leave the ground, and is paid on landing.</summary>
     public void measureAirTime()
@@ -334,6 +375,7 @@ public class GameScript : Behaviour, IGameScript
         yield return new WaitForSeconds(2f);
         // a win already on screen keeps the drive won
         if (losePopup == null || losePopup.activeSelf || (winPageScript != null && winPageScript.gameObject.activeSelf)) yield break;
+        if (loseReasonText != null) loseReasonText.text = failReasonText(GameManager.Instance.lastFailReason);
         losePopup.SetActive(true);
         StartCoroutine(goToGarage(3));
     }

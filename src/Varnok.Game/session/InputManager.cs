@@ -22,7 +22,12 @@ public class InputManager : Behaviour
         clickedGameObjectInfo = null;
         gasPedal = reversePedal = leftButton = rightButton = horn = switchCamera = pause = refresh = frontLights = false;
         handBrake = roll = rollVelocity = mRoll = 0;
+        TouchControlsVisibility.reset();
+        tiltAvailable = false;
     }
+
+    /// <summary>Whether tilt steering can work here: the desktop has no accelerometer (a device with one sets it).</summary>
+    public static bool tiltAvailable;
 
     public override void Awake()
     {

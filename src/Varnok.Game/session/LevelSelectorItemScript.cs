@@ -29,15 +29,9 @@ public class LevelSelectorItemScript : Behaviour
     {
         if (level == null || isLocked || clicked) return;
         clicked = true;
-        LevelsManagerScript.currentLevelID = level.id;
-        LevelsManagerScript.instance.currentLevelObject = null;
-        GameManager.Instance.choosedSceneName = level.scene;
-        PlayerModel.instance.savedPositionSceneName = level.scene;
-        GameManager.Instance.gameType = Enums.GameType.Levels;
+        LevelsManagerScript.instance.prepareLevel(level.id);
         if (SoundEffects.instance != null) SoundEffects.playSound(SoundEffects.instance.buttonClick2);
         GameManager.Instance.blockRaycast = false;
-        // the level page set the displayed car's levels, so their car is the one to drive
-        PlayerModel.instance.SelectedCar = LevelsManagerScript.instance.carLevels.carName;
         SceneManager.LoadSceneAsync("game");
         NativeController.trackEvent("2019_start_game");
         AdsController.loadAndShowInterstitial("unknown");

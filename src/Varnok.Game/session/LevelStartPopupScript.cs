@@ -5,6 +5,8 @@ public class LevelStartPopupScript : Behaviour
 {
     public Image? lightImage;
     public Text? countText, levelTypeText, smallLevelTypeText;
+    /// <summary>The mission's own name and one line of what to do, from the level data.</summary>
+    public Text? missionNameText, missionLineText;
     public AudioClip?[] countAudios = new AudioClip?[4];
     public Sprite?[] lightSprites = new Sprite?[4];
     public Color[] textColors = { new(1, 0.2f, 0.2f), new(1, 0.6f, 0.1f), new(1, 0.9f, 0.1f), new(0.3f, 1, 0.4f) };
@@ -16,6 +18,9 @@ public class LevelStartPopupScript : Behaviour
         string name = type == null ? "" : spaced(type.Value.ToString());
         if (levelTypeText != null) levelTypeText.text = name;
         if (smallLevelTypeText != null) smallLevelTypeText.text = name;
+        var level = type == null ? null : LevelsManagerScript.instance.getCurrentLevel();
+        if (missionNameText != null) missionNameText.text = level?.name.ToUpperInvariant() ?? "";
+        if (missionLineText != null) missionLineText.text = level?.description ?? "";
         if (lightImage != null) lightImage.sprite = lightSprites[0];
         if (countText != null) countText.text = "";
         StartCoroutine(countDown());

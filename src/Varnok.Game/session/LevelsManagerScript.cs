@@ -41,6 +41,26 @@ public class LevelsManagerScript
 
     public Level getCurrentLevel() => getByIndex(currentLevelID);
 
+    /// <summary>Whether the current car has a level after the current one and it is open.</summary>
+    public bool nextLevelOpen()
+    {
+        int next = currentLevelID + 1;
+        return next < carLevels.levels.Count && !isLevelLocked(carLevels.carName, next);
+    }
+
+    /// <summary>Sets the session up to drive one of the current car's levels, as its button on the mission page does.</summary>
+    public void prepareLevel(int id)
+    {
+        var level = getByIndex(id);
+        currentLevelID = level.id;
+        currentLevelObject = null;
+        GameManager.Instance.choosedSceneName = level.scene;
+        PlayerModel.instance.savedPositionSceneName = level.scene;
+        GameManager.Instance.gameType = Enums.GameType.Levels;
+        // the level page set the displayed car's levels, so their car is the one to drive
+        PlayerModel.instance.SelectedCar = carLevels.carName;
+    }
+
     public LevelType getCurrentLevelType() => getCurrentLevel().levelType;
 
     public void setLevelType()

@@ -35,7 +35,7 @@ public class ParkingPlaceScript : Behaviour
         float velocity = vehicle.velocity.Length();
         float distance = Vector3.Distance(vehicle.position, transform.position);
         float angle = angleBetween(vehicle.transform.forward, transform.forward);
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Velocity {0}, Distance {1}, Angle {2}", velocity, distance, angle));
+        Debug.LogVerbose(string.Format(CultureInfo.InvariantCulture, "Velocity {0}, Distance {1}, Angle {2}", velocity, distance, angle));
         if (isParked(velocity, distance, angle))
         {
             GameManager.Instance.levelTimerStart = false;

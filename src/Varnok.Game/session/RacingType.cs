@@ -27,5 +27,7 @@ public class RacingType : AbstractType
         }
     }
 
+    public override bool acceptsFinish() => passedCheckpointsCount >= level.neededCheckpointsCount;
+
     public override int calculateLevelStars() => starsForTimeUsed(manager.timerTime, level.goodFinishTime);
 }

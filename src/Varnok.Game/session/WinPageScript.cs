@@ -10,6 +10,8 @@ public class WinPageScript : Behaviour
     public Text? hintText;
     public string[] hints = Array.Empty<string>();
     public AudioClip? audioClip;
+    /// <summary>Play the level again, or the next one when it is open.</summary>
+    public GameObject? retryButton, nextButton;
 
     public void init(int starCount, int earnedMoney)
     {
@@ -22,6 +24,7 @@ public class WinPageScript : Behaviour
         for (int i = 0; i < stars.Length; i++)
             if (stars[i] != null) stars[i]!.color = i < starCount ? Color.white : disabeledColor;
         if (hintText != null) hintText.text = "";
+        nextButton?.SetActive(levels.nextLevelOpen());
         gameObject.SetActive(true);
         if (starCount == 3 && hints.Length > 0)
         {

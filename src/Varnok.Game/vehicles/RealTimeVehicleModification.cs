@@ -90,7 +90,7 @@ public class RealTimeVehicleModification : Behaviour
         if (InputManager.getSingleTouchBool("Paint")) { click(); open(2); }
         if (InputManager.getSingleTouchBool("CarAndGlass")) { click(); open(3); }
         if (InputManager.getSingleTouchBool("TyreAndDisk")) { click(); open(4); }
-        if (InputManager.getSingleTouchBool("Technical")) click(fail: true);
+        if (InputManager.getSingleTouchBool("Technical")) { click(); open(5); }
         if (InputManager.getSingleTouchBool("Suspension")) { click(); open(6); }
         if (InputManager.getSingleTouchBool("Systems")) { click(); open(7); }
         if (InputManager.getSingleTouchBool("Back")) { click(); back(); }
@@ -202,6 +202,8 @@ public class RealTimeVehicleModification : Behaviour
     void onWheelSize(float s)
     {
         var r = record; if (r == null) return;
+        // the size belongs to the fitted tyre's geometry, whichever tyre a page showed before
+        r.whichColliderIndex = r.fittedTyreIndex();
         var size = r.wheelSize(s, false);
         var p = carParts;
         for (int i = 0; i < wheelParents.Length; i++)

@@ -90,6 +90,7 @@ public class VehicleCustomizer : Behaviour
         // a height never stored keeps the model's own suspension: zero travel would drop the body on the wheels
         if (PlayerPrefs.HasKey(d.carName + "front_height")) qarv_CarController.SetFrontSuspensionsDistances(d.getFrontBodyHeight);
         if (PlayerPrefs.HasKey(d.carName + "back_height")) qarv_CarController.SetRearSuspensionsDistances(d.getBackBodyHeight);
+        EngineUpgrades.apply(qarv_CarController, d);
     }
 
     public void qarv_Customizations()

@@ -44,7 +44,7 @@ public class VehicleScript : Behaviour
         car.transform.position = best.transform.position + new Vector3(0, 3, 0);
         car.NotifyMoved();
         StartCoroutine(release(car));
-        Debug.Log("<color=green>repairPointPositions found</color>" + points.Length);
+        Debug.LogVerbose("<color=green>repairPointPositions found</color>" + points.Length);
     }
 
     static IEnumerator release(CarController car)

@@ -1,6 +1,6 @@
 namespace Varnok.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Info, Warning, Error, Verbose }
 
 /// <summary>A place log lines go (the console, the profile's log file, a test's capture).</summary>
 public interface ILogSink
@@ -12,7 +12,7 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Verbose => "debug: ", _ => "" };
         Console.Error.WriteLine(prefix + message);
     }
 }
@@ -44,6 +44,12 @@ public static class Debug
             errorCount = exceptionCount = 0;
         }
     }
+
+    /// <summary>Whether <see cref="LogVerbose"/> lines are written (off unless the game was started with --verbose).</summary>
+    public static bool verbose { get; set; }
+
+    /// <summary>A line for whoever hunts a problem (per-frame measurements, picker positions): written only when <see cref="verbose"/>.</summary>
+    public static void LogVerbose(object? message) { if (verbose) Write(LogLevel.Verbose, message?.ToString() ?? "Null"); }
 
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");

@@ -50,13 +50,20 @@ public sealed class WindowHost
     public int Run(int maxFrames)
     {
         if (!Open()) return 2;
-        var wall = new RealClock();
+        var wall = new RealClock(); // the pace report compares game time with real time
         double gameStart = Time.unscaledTimeAsDouble;
         int framesStart = Time.frameCount;
         try
         {
-            return FrameRunner.Run(options.pacedClock is { } clock ? () => { clock.Advance(FrameStep); BeforeFrame(); } : BeforeFrame,
-                maxFrames, () => Raylib.WindowShouldClose());
+            return FrameRunner.Run(options.pacedClock is { } clock ? (Action)(() =>
+            {
+                clock.Advance(FrameStep);
+                BeforeFrame();
+                // now and then, so that a run stopped from outside still tells how far behind it was
+                int done = Time.frameCount - framesStart;
+                if (done > 0 && done % ProgressFrames == 0)
+                    Debug.Log(PaceReport(done, Time.unscaledTimeAsDouble - gameStart, wall.Now));
+            }) : BeforeFrame, maxFrames, () => Raylib.WindowShouldClose());
         }
         finally
         {
@@ -65,6 +72,9 @@ public sealed class WindowHost
             Close();
         }
     }
+
+    /// <summary>A paced run reports its pace every this many frames, and when it ends.</summary>
+    public const int ProgressFrames = 600;
 
     /// <summary>Seconds of game time a paced frame advances.</summary>
     public static double FrameStep => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
@@ -78,7 +88,7 @@ public sealed class WindowHost
             frames, gameSeconds, wallSeconds, slower, slower > 1.05 ? $", {wallSeconds - gameSeconds:0.0} s behind" : "");
     }
 
-    /// <summary>Opens the window and hooks the drawing systems (for tests and benchmarks that step frames themselves).</summary>
+    /// <summary>Opens the window onto the engine run, adding the window's systems it lacks (tests and benchmarks step frames themselves).</summary>
     public bool Open()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")

@@ -32,7 +32,6 @@ public static class AdNetwork
     static double? lastInterstitialAt;
     static int nextCreative;
 
-
     /// <summary>Configuration (kept across engine resets).</summary>
     public static AdNetworkOptions options { get; set; } = new();
 

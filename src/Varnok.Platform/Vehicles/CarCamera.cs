@@ -14,12 +14,14 @@ public sealed class CarCamera : Behaviour
 {
     public CarController? playerCar;
     public CameraMode cameraMode = CameraMode.TPS;
-    public CameraMode[] modeCycle = { CameraMode.TPS, CameraMode.TPSNear, CameraMode.FPS, CameraMode.Orbit, CameraMode.Top, CameraMode.Cinematic };
+    // every view in the cycle is one a player can drive with; the cinematic post looks back at the car's face
+    public CameraMode[] modeCycle = { CameraMode.TPS, CameraMode.TPSNear, CameraMode.FPS, CameraMode.Orbit, CameraMode.Top };
 
     public float tpsDistance = 6.5f, tpsHeight = 2.2f, nearDistance = 4.5f, nearHeight = 1.6f;
     public float minFOV = 55f, maxFOV = 72f, speedForMaxFOV = 200f;
     public float followSharpness = 8f, rotationSharpness = 6f;
-    public Vector3 hoodOffset = new(0, 1.2f, 0.4f);
+    /// <summary>Where the bumper view sits in the car's space; measured from the car's meshes when it is left at zero.</summary>
+    public Vector3 hoodOffset = Vector3.Zero;
     public float topHeight = 22f, cinematicRadius = 14f;
     /// <summary>Layers the camera is kept out of (the car itself is never in the way).</summary>
     public int collisionLayers = LayerMask.DefaultRaycastLayers;
@@ -40,7 +42,35 @@ public sealed class CarCamera : Behaviour
     public override void OnDestroy() { if (VehicleSceneManager.activePlayerCamera == this) VehicleSceneManager.activePlayerCamera = null; }
 
     /// <summary>Points the camera at another car.</summary>
-    public void SetTarget(CarController car) { playerCar = car; placed = false; }
+    public void SetTarget(CarController car) { playerCar = car; placed = false; measuredFor = null; }
+
+    CarController? measuredFor; Vector3 bumperOffset;
+
+    /// <summary>
+    /// Just ahead of the front bumper at bonnet height: nothing of the car's own body can sit between the eye and
+    /// the road there, whatever shape the car's bonnet has.
+    /// </summary>
+    Vector3 bumperView(CarController car)
+    {
+        if (hoodOffset != Vector3.Zero) return hoodOffset;
+        if (ReferenceEquals(measuredFor, car)) return bumperOffset;
+        measuredFor = car;
+        var toLocal = Matrix4x4.Invert(car.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        float minY = float.MaxValue, maxY = float.MinValue, maxZ = float.MinValue;
+        foreach (var r in car.GetComponentsInChildren<Varnok.Platform.Rendering.MeshRenderer>())
+        {
+            if (r.GetComponentInParent<WheelCollider>() != null || r.gameObject.name.Contains("Wheel")) continue;
+            var b = r.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+                var l = Vector3.Transform(c, toLocal);
+                minY = Math.Min(minY, l.Y); maxY = Math.Max(maxY, l.Y); maxZ = Math.Max(maxZ, l.Z);
+            }
+        }
+        bumperOffset = maxZ > float.MinValue ? new Vector3(0, minY + 0.55f * (maxY - minY), maxZ + 0.15f) : new Vector3(0, 1.0f, 2.4f);
+        return bumperOffset;
+    }
 
     public void ChangeCamera()
     {
@@ -92,13 +122,15 @@ public sealed class CarCamera : Behaviour
                 look = pos + Vector3.UnitY * 0.8f + flatFwd * 2f;
                 break;
             case CameraMode.FPS:
-                want = pos + Vector3.Transform(hoodOffset, rot);
+                want = pos + Vector3.Transform(bumperView(car), rot);
                 look = want + fwd * 10f;
                 snap = true;
                 break;
             case CameraMode.Orbit:
             {
-                var q = Quaternion.CreateFromYawPitchRoll(orbitX * Mathf.Deg2Rad, orbitY * Mathf.Deg2Rad, 0);
+                // the orbit turns about the car's heading, so an untouched orbit starts behind the car
+                float heading = MathF.Atan2(flatFwd.X, flatFwd.Z);
+                var q = Quaternion.CreateFromYawPitchRoll(heading + orbitX * Mathf.Deg2Rad, orbitY * Mathf.Deg2Rad, 0);
                 want = pos - Vector3.Transform(Vector3.UnitZ, q) * tpsDistance + Vector3.UnitY * 0.8f;
                 look = pos + Vector3.UnitY * 0.8f;
                 break;
@@ -139,11 +171,14 @@ public sealed class CarCamera : Behaviour
                 want = from + d / len * Math.Max(0.3f, hit.distance - 0.3f);
         }
 
-        if (!placed || snap) { smoothPos = want; placed = true; }
+        // the first placement also takes the view's direction at once: turning from wherever the scene left the
+        // camera showed walls, the ground or an upside-down city for the first frames of a drive
+        bool first = !placed;
+        if (first || snap) { smoothPos = want; placed = true; }
         else smoothPos = Vector3.Lerp(smoothPos, want, 1 - MathF.Exp(-followSharpness * dt));
         var lookRot = Quat.LookRotation(look - smoothPos, Vector3.UnitY);
         var curRot = transform.rotation;
-        var newRot = snap ? lookRot : Quaternion.Slerp(curRot, lookRot, 1 - MathF.Exp(-rotationSharpness * dt));
+        var newRot = snap || first ? lookRot : Quaternion.Slerp(curRot, lookRot, 1 - MathF.Exp(-rotationSharpness * dt));
         fieldOfView += (targetFov - fieldOfView) * (1 - MathF.Exp(-3f * dt));
         transform.SetPositionAndRotation(smoothPos, newRot);
         if (renderCamera == null) renderCamera = GetComponent<Varnok.Platform.Rendering.Camera>();

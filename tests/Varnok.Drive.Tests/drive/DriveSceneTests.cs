@@ -57,6 +57,30 @@ public sealed class DriveSceneTests : DrivingSceneFixture
     }
 
     [Fact]
+    public void AFinishCrossedBeforeEveryCheckpointKeepsTheClockRunningAndStaysArmed()
+    {
+        StartLevel("Dodge Challenger", 0);
+        var gates = EngineObject.FindObjectsOfType<CheckpointScript>().OrderBy(c => c.gameObject.name).Select(g => g.transform.position).ToList();
+        var finish = EngineObject.FindObjectOfType<FinishPositionScript>()!;
+        var finishAt = finish.transform.position with { Y = 0.3f };
+        MoveCarTo(new Vector3(gates[0].X, 0.3f, gates[0].Z));
+        host.StepSeconds(0.3);
+        MoveCarTo(finishAt);
+        host.StepSeconds(0.5);
+        Assert.True(gm.levelTimerStart, "an early finish stopped the clock");
+        Assert.True(finish.enabled, "an early finish switched the finish off");
+        Assert.True(GameMenuManager.instance!.noticeText!.gameObject.activeSelf);
+        Assert.Equal("3 CHECKPOINTS LEFT", GameMenuManager.instance.noticeText.text);
+        foreach (var g in gates.Skip(1))
+        {
+            MoveCarTo(new Vector3(g.X, 0.3f, g.Z));
+            host.StepSeconds(0.3);
+        }
+        MoveCarTo(finishAt);
+        Assert.True(host.StepUntil(() => GameObject.Find("WinPage")?.activeInHierarchy == true, 400), "the armed finish never won the level");
+    }
+
+    [Fact]
     public void TouchingAParkingBarrierLosesStoresNothingAndReturnsToTheGarage()
     {
         StartLevel("Dodge Challenger", 2);
@@ -125,13 +149,23 @@ public sealed class DriveSceneTests : DrivingSceneFixture
     }
 
     [Fact]
-    public void TheMissionArrowStaysHiddenInACheckpointRace()
+    public void TheMissionArrowPointsAtTheNearestGateLeftInACheckpointRaceThenAtTheFinish()
     {
         StartLevel("Dodge Challenger", 0);
         host.StepSeconds(1);
         Assert.Equal(LevelType.Checkpoints, levels.getCurrentLevelType());
         var wp = EngineObject.FindObjectOfType<WaypointerScript>()!;
-        Assert.False(wp.transform.GetChild(0).gameObject.activeInHierarchy);
+        Assert.True(wp.transform.GetChild(0).gameObject.activeInHierarchy);
+        var gates = EngineObject.FindObjectsOfType<CheckpointScript>().ToList();
+        var from = wp.transform.position;
+        var nearest = gates.OrderBy(g => Vector3.DistanceSquared(from, g.transform.position)).First();
+        var goal = WaypointerScript.checkpointRaceGoal(from)!.Value;
+        Assert.True(Vector3.Distance(goal, nearest.transform.position) < 3f, $"aims at {goal}, nearest gate {nearest.transform.position}");
+        var aim = Vector3.Normalize(goal - wp.transform.position);
+        Assert.True(Vector3.Dot(wp.transform.forward, aim) > 0.99f, "the arrow does not point at the gate");
+        foreach (var g in gates) g.passed = true;
+        var finish = EngineObject.FindObjectOfType<FinishPositionScript>()!;
+        Assert.Equal(finish.transform.position, WaypointerScript.checkpointRaceGoal(from));
     }
 
     [Fact]

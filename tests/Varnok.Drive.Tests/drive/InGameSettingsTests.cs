@@ -67,6 +67,7 @@ public sealed class InGameSettingsTests : IDisposable
     [InlineData("Wheel", 2)]
     public void TheStoredControlTypeIsHandedToTheVehiclePackageWhenThePanelOpens(string stored, int mobile)
     {
+        InputManager.tiltAvailable = true;
         PlayerModel.instance.ControlType = stored;
         CarSettings.mobileController = stored == "LR" ? 2 : 0;
         OpenSettings();

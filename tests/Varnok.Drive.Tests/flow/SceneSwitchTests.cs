@@ -184,6 +184,8 @@ public sealed class SceneSwitchTests : DrivingSceneFixture
     [InlineData("Wheel", "Gyroscope", 2)]
     public void TheChosenControlTypeIsLitAppliedAndKeptAcrossARestart(string choice, string before, int mobile)
     {
+        // tilt steering is there only on a device with an accelerometer: these runs stand for one
+        InputManager.tiltAvailable = true;
         PlayerModel.instance.ControlType = before;
         ToGarage();
         StartFreeRide();

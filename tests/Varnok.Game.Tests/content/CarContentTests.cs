@@ -225,4 +225,85 @@ public sealed class CarContentTests : IDisposable
             Assert.True(ra.Zip(rb).All(p => ReferenceEquals(p.First.mesh, p.Second.mesh)));
         }
     }
+
+    [Fact]
+    public void A_police_car_nosed_into_a_barrier_feels_it_at_the_front_and_backs_off()
+    {
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var wall = new GameObject("Barrier") { tag = "barrier" };
+        wall.transform.position = new Vector3(0, 1, 4.2f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(12, 2, 0.6f);
+        // the chased car waits behind the wall, so the driver keeps pushing into it until it knows better
+        var target = new GameObject("Target") { tag = "Player" };
+        target.transform.position = new Vector3(0, 0.5f, 30);
+        var police = Make("Vehicles/Police", new Vector3(0, 0.6f, 0));
+        var ai = police.GetComponent<AICarController>()!;
+        ai.detectorRadius = 100;
+        Assert.NotNull(police.GetComponent<BarriersDetection>());
+        Assert.Equal(new[] { "Back", "Front" }, police.GetComponentsInChildren<CollisionPointsDetection>().Select(c => c.gameObject.name).Order());
+        bool feltFront = false;
+        float nearest = float.MaxValue, farthest = 0;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            host.Step();
+            feltFront |= ai.collisionPoint == "Front";
+            float gap = wall.transform.position.Z - police.transform.position.Z;
+            nearest = Math.Min(nearest, gap);
+            if (feltFront) farthest = Math.Max(farthest, gap);
+        }
+        Assert.True(feltFront, $"the front sensor never met the barrier (closest {nearest:F2} m)");
+        Assert.True(farthest > nearest + 3f, $"the car never backed off the wall: closest {nearest:F2} m, farthest after {farthest:F2} m");
+    }
+
+    [Theory]
+    [MemberData(nameof(CarNames))]
+    public void Player_cars_carry_working_shock_absorbers(string name)
+    {
+        var car = Make("Vehicles/" + name);
+        var shocks = car.GetComponentsInChildren<SuspensionScript>();
+        Assert.Equal(4, shocks.Length);
+        host.Step(30);
+        foreach (var s in shocks)
+        {
+            // both ends face each other and the bottom rides with its wheel
+            var along = Vector3.Normalize(s.AbsorberDown!.position - s.AbsorberUp!.position);
+            Assert.True(Vector3.Dot(s.AbsorberUp.forward, along) > 0.99f);
+            Assert.True(s.Spring!.localScale.Z > 0.1f);
+            Assert.NotNull(s.AbsorberDown.GetComponent<AbsorberPositioning>()!.newPivot);
+        }
+    }
+
+    [Fact]
+    public void A_fully_upgraded_engine_and_gearbox_sprint_faster_and_run_a_higher_top_speed()
+    {
+        PlayerPrefs.Use(new MemoryPrefsBackend());
+        var rec = CarCatalogue.Build()["Dodge Challenger"];
+        float top = 0;
+        float stock = SprintWith(c => { EngineUpgrades.apply(c, rec); top = c.maxspeed; });
+        rec.carPowerAttributes(1f, Enums.Sliders.EnginePower);
+        rec.carPowerAttributes(1f, Enums.Sliders.Transmission);
+        float upgradedTop = 0;
+        float upgraded = SprintWith(c => { EngineUpgrades.apply(c, rec); upgradedTop = c.maxspeed; });
+        Assert.True(upgraded < stock * 0.95f, $"0-100 stock {stock:F2} s, upgraded {upgraded:F2} s");
+        Assert.True(upgradedTop > top * 1.09f, $"top speed {top} -> {upgradedTop}");
+    }
+
+    float SprintWith(Action<CarController> tune)
+    {
+        var ground = new GameObject("Ground") { layer = GameLayers.Terrain };
+        var bc = ground.AddComponent<BoxCollider>();
+        bc.size = new Vector3(400, 1, 2000); bc.center = new Vector3(0, -0.5f, 0);
+        var cc = Make("Vehicles/Dodge Challenger", new Vector3(0, 0.3f, -900)).GetComponent<CarController>()!;
+        tune(cc);
+        host.StepSeconds(2);
+        cc.externalController = true;
+        float t0 = Time.time;
+        bool reached = host.StepUntil(() => { cc.gasInput = 1f; return cc.speed >= 100f; }, 60 * 20);
+        float time = reached ? Time.time - t0 : float.PositiveInfinity;
+        EngineObject.DestroyImmediate(cc.gameObject);
+        EngineObject.DestroyImmediate(ground);
+        return time;
+    }
 }

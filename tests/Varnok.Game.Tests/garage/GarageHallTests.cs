@@ -111,7 +111,7 @@ public sealed class GarageHallTests : ProfileTest
         int index = Array.IndexOf(menu.carsName, parkedCar);
         Assert.Equal(index, menu.carIndex);
         Assert.Equal(parkedCar, menu.carName!.text);
-        Assert.Equal(Car(parkedCar).price + " $", menu.carPrice!.text);
+        Assert.Equal("OWNED", menu.carPrice!.text);
         Assert.True(menu.bottomButtons!.activeSelf);
         Assert.False(menu.buyButton!.activeSelf);
         Assert.Equal(index, PlayerModel.instance.SelectedCarIndexInMenu);

@@ -40,6 +40,8 @@ public sealed class GarageSceneTests : GarageSceneTest
         Assert.True(menu.buyButton!.activeSelf);
         Tap("Buy_Button");
         Assert.Equal(bought, gm.isCarBought(car));
+        // the price says why nothing happened, or that the car is the player's now
+        Assert.Equal(bought ? "OWNED" : NotEnoughMoneyCue.message, menu.carPrice!.text);
         Assert.Equal(bought ? 0 : price - 1, PlayerModel.instance.money);
         Assert.Equal(!bought, menu.Lock!.activeSelf);
         Assert.Equal(!bought, menu.buyButton.activeSelf);
@@ -48,6 +50,8 @@ public sealed class GarageSceneTests : GarageSceneTest
         // away and back: the garage shows what the store says
         Tap("Right_Arrow"); Tap("Left_Arrow");
         Assert.Equal(bought, menu.bottomButtons.activeSelf);
+        host.StepSeconds(2);
+        Assert.Equal(bought ? "OWNED" : price + " $", menu.carPrice.text);
     }
 
     [Fact]
@@ -100,6 +104,8 @@ public sealed class GarageSceneTests : GarageSceneTest
         Tap("Customize_Button");
         var rt = (RealTimeVehicleModification)menu.realTimeVehicleModification!;
         Tap("Technical");
+        Assert.True(rt.menus[5]!.activeSelf, "the engine page opens");
+        Tap("Back");
         Assert.True(rt.menus[0]!.activeSelf);
         Tap("Suspension");
         Assert.True(rt.menus[6]!.activeSelf);
@@ -265,4 +271,32 @@ public sealed class GarageSceneTests : GarageSceneTest
         Assert.False(menu.choosePolicePursuitCanvas!.activeSelf);
         Assert.True(menu.joystickCanvas!.activeSelf);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_engine_step_is_paid_stored_per_car_and_applied(bool canPay)
+    {
+        OpenGarage();
+        Tap("Customize_Button");
+        Tap("Technical");
+        var rec = menu.currentCustomizableCarDataHolder!;
+        var ctl = menu.Qarv_CarController!;
+        float torque = ctl.engineTorque;
+        int price = EngineUpgrades.price(rec, Enums.Sliders.EnginePower, 0);
+        PlayerModel.instance.money = canPay ? price : price - 1;
+        Tap(EngineShopPage.buttonName(Enums.Sliders.EnginePower));
+        Assert.Equal(canPay ? 1 : 0, EngineUpgrades.level(rec, Enums.Sliders.EnginePower));
+        Assert.Equal(canPay ? 0 : price - 1, PlayerModel.instance.money);
+        if (canPay) Assert.True(ctl.engineTorque > torque * 1.04f, $"torque {torque} -> {ctl.engineTorque}");
+        else Assert.Equal(torque, ctl.engineTorque);
+        // applying again from the store never compounds
+        EngineUpgrades.apply(ctl, rec);
+        EngineUpgrades.apply(ctl, rec);
+        Assert.Equal(canPay ? torque * (1 + rec.getEnginePower * 1.25f / 100f) : torque, ctl.engineTorque, 2);
+        var price0 = EngineShopPageTexts();
+        Assert.Equal(canPay ? EngineUpgrades.price(rec, Enums.Sliders.EnginePower, 1) + " $" : NotEnoughMoneyCue.message, price0);
+    }
+
+    static string EngineShopPageTexts() => EngineObject.FindObjectOfType<EngineShopPage>()!.prices[0]!.text;
 }

@@ -68,4 +68,18 @@ public sealed class TuningReadoutTests : TuningPageTest
         var tyre = tuning.wheelParents[0]!.GetChild(0);
         Assert.Equal((tyre.localScale.X * 100).ToString("0", inv) + "%", ReadoutOf(tuning.wheelThicknesSlider));
     }
+
+    [Fact]
+    public void TheWheelSizeSliderStoresTheFittedTyresGeometry()
+    {
+        Open("Suspension");
+        var r = menu.currentCustomizableCarDataHolder!;
+        int fitted = r.fittedTyreIndex();
+        // the tables differ by tyre, so the wrong tyre's numbers cannot pass by chance
+        Assert.NotEqual(r.wheelColliderSize[0], r.wheelColliderSize[fitted]);
+        tuning.wheelSizeSlider!.value = 0.5f;
+        float root = PlayerPrefs.GetFloat(r.carName + "wheel_root_scale", -1);
+        Assert.Equal(root * r.wheelColliderSize[fitted] / r.wheelSizeMinMax[1], PlayerPrefs.GetFloat(r.carName + "wheel_radius", -1), 4);
+        Assert.Equal(r.wheelSizeInPercents[fitted] / 100f, PlayerPrefs.GetFloat(r.carName + "wheel_parent_scale", -1), 4);
+    }
 }

@@ -87,10 +87,11 @@ public sealed class GarageScene : IContentModule
         BuildUpcomingPages(m);
         BuildSettings(m);
         BuildNamePopup(m);
+        m.gameObject.AddComponent<GarageEscape>();
         BuildNotice(m);
         var vis = hudRoot!.AddComponent<GarageHudVisibility>();
         vis.pages = new[] { m.chooseModeCanvas, m.chooseSceneCanvas, m.chooseLevels, m.chooseTrafficMenu?.gameObject, m.chooseOnline,
-            m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas };
+            m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas, m.chooseArena };
         vis.hud = hudCanvas;
         var loader = UIFactory.Canvas("Loader", 40);
         UIFactory.Panel("Dim", loader.transform, Vector2.Zero, new Color(0, 0, 0, 0.85f)).rectTransform.Stretch();
@@ -211,6 +212,7 @@ public sealed class GarageScene : IContentModule
         var knob = UIFactory.Image("Knob", pad.transform, new Vector2(100), UISprites.circle, new Color(1, 1, 1, 0.55f)).At(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var js = pad.gameObject.AddComponent<GarageJoystick>();
         js.knob = knob.rectTransform;
+        pad.gameObject.AddComponent<TouchControlsVisibility>();
         m.joystickCanvas = joy.gameObject;
     }
 
@@ -245,12 +247,12 @@ public sealed class GarageScene : IContentModule
             ("TyreAndDisk", "CALIPERS & RIMS", "Brake and rim colours"),
             ("Suspension", "SUSPENSION", "Height, springs, camber, wheel size"),
             ("Systems", "SYSTEMS", "Driving aids and drive layout"),
-            ("Technical", "ENGINE", "Opens with a later update"),
+            ("Technical", "ENGINE", "Engine, turbo, brakes, gearbox"),
         };
         for (int i = 0; i < entries.Length; i++)
         {
             var (name, label, info) = entries[i];
-            bool locked = name == "Technical";
+            bool locked = false;
             var b = Tap(name, main.transform, "", new Vector2(540, 92), locked ? new Color(0.14f, 0.15f, 0.19f, 1f) : UITheme.button).At(new Vector2(0.5f, 1), new Vector2(0, -10 - i * 104));
             UIFactory.Image("Stripe", b.transform, new Vector2(8, 60), UISprites.pill, locked ? UITheme.textDim : accent).At(new Vector2(0, 0.5f), new Vector2(14, 0)).raycastTarget = false;
             Label("Name", b.transform, label, 32, new Vector2(0, 0.5f), new Vector2(40, 14), new Vector2(420, 40), TextAnchor.MiddleLeft, locked ? UITheme.textDim : UITheme.text, bold: true);
@@ -268,7 +270,7 @@ public sealed class GarageScene : IContentModule
         var cd = Sub(4, "CALIPERS & RIMS");
         float next = Picker(cd, Enums.Colors.Caliper, "BRAKE CALIPERS", "BRIGHTNESS", 0, 0.66f);
         Picker(cd, Enums.Colors.Disk, "RIMS", "BRIGHTNESS", next - 16, 0.66f);
-        Sub(5, "ENGINE");
+        EngineShop(Sub(5, "ENGINE"));
         var susp = Sub(6, "SUSPENSION");
         rt.frontHeightSlider = Row(susp, "FrontHeight", "FRONT HEIGHT", 0, TuningReadouts.height);
         rt.backHeightSlider = Row(susp, "BackHeight", "REAR HEIGHT", 1, TuningReadouts.height);
@@ -288,6 +290,28 @@ public sealed class GarageScene : IContentModule
         rt.menus = menus;
         m.customizeCarCanvas = c.gameObject;
         c.gameObject.SetActive(false);
+    }
+
+    /// <summary>The engine shop: one row per part, with its five steps, what they give and the next step's price.</summary>
+    static void EngineShop(RectTransform page)
+    {
+        var shop = page.gameObject.AddComponent<EngineShopPage>();
+        string[] titles = { "ENGINE", "TURBO", "BRAKES", "GEARBOX" };
+        for (int i = 0; i < EngineUpgrades.parts.Length; i++)
+        {
+            float y = -20 - i * 168;
+            var row = UIFactory.Panel("UpgradeRow_" + i, page.transform, new Vector2(560, 150), UITheme.panelRaised).At(new Vector2(0.5f, 1), new Vector2(0, y - 75));
+            Label("Part", row.transform, titles[i], 30, new Vector2(0, 1), new Vector2(24, -30), new Vector2(260, 40), TextAnchor.MiddleLeft, bold: true);
+            shop.effects[i] = Label("Effect", row.transform, "", 22, new Vector2(0, 1), new Vector2(24, -66), new Vector2(300, 30), TextAnchor.MiddleLeft, UITheme.textDim);
+            var pips = new Image?[EngineUpgrades.steps];
+            for (int k = 0; k < pips.Length; k++)
+                pips[k] = UIFactory.Image("Step" + k, row.transform, new Vector2(38, 14), UISprites.pill, new Color(1, 1, 1, 0.15f)).At(new Vector2(0, 0), new Vector2(44 + k * 46, 30));
+            shop.pips[i] = pips;
+            var buy = Tap(EngineShopPage.buttonName(EngineUpgrades.parts[i]), row.transform, "", new Vector2(170, 104), UITheme.button).At(new Vector2(1, 0.5f), new Vector2(-20, 0));
+            Label("Upgrade", buy.transform, "UPGRADE", 20, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(160, 30), color: UITheme.textDim, bold: true);
+            shop.prices[i] = Label("Price", buy.transform, "", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(160, 40), color: gold, bold: true);
+            shop.buyButtons[i] = buy.gameObject;
+        }
     }
 
     static readonly Sprite wheelSprite326 = ar_colorPicker.WheelSprite(326);
@@ -555,6 +579,7 @@ public sealed class GarageScene : IContentModule
             c.gameObject.AddComponent<PageBack>().backName = back;
             return c.gameObject;
         }
+        m.chooseArena = Upcoming("chooseArena", "ARENA", "ArenaBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Six cars and a bot in a ring: ram the others, the last car standing wins.");
         m.chooseOnline = Upcoming("chooseOnline", "ONLINE", "OnlineBack", GarageIcons.Globe, "COMING SOON", "Race another driver for a bet, or fight it out in the arena.");
         PursuitPages.Build(m);
     }

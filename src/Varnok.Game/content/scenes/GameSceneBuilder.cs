@@ -63,6 +63,7 @@ public sealed class GameSceneBuilder : IContentModule
         // control sets, one per control type
         string[] setNames = { "LRControls", "GyroControls", "WheelControls" };
         var controlsRoot = FullScreen("Controls", ui);
+        controlsRoot.gameObject.AddComponent<TouchControlsVisibility>();
         for (int i = 0; i < 3; i++)
         {
             var set = DrivingControlsUI.Build(controlsRoot, setNames[i]);
@@ -98,6 +99,8 @@ public sealed class GameSceneBuilder : IContentModule
         hud.moneyPanel = money.gameObject;
         hud.fpsText = Label("FpsText", ui, "", 22, new Vector2(0, 0), new Vector2(70, 24), new Vector2(120, 30), TextAnchor.MiddleLeft, UITheme.textDim);
         hud.debugText = Label("DebugText", ui, "", 22, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(900, 30), color: UITheme.textDim);
+        hud.noticeText = Outlined(Label("HudNotice", ui, "", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(1100, 70), color: UITheme.warn), 2);
+        hud.noticeText.gameObject.SetActive(false);
 
         // right-hand buttons
         Button("Pause", ui, "II", new Vector2(1, 1), new Vector2(-70, -60), new Vector2(96, 84), fontSize: 38);
@@ -135,6 +138,13 @@ public sealed class GameSceneBuilder : IContentModule
         var lr = Button("LR", box.transform, "BUTTONS", new Vector2(0.5f, 0), new Vector2(-200, 70), new Vector2(180, 70), UITheme.button, 24);
         var gyro = Button("Gyroscope", box.transform, "TILT", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(180, 70), UITheme.button, 24);
         var wheel = Button("Wheel", box.transform, "WHEEL", new Vector2(0.5f, 0), new Vector2(200, 70), new Vector2(180, 70), UITheme.button, 24);
+        if (!InputManager.tiltAvailable)
+        {
+            // no accelerometer here: tilt steering is not offered
+            gyro.gameObject.SetActive(false);
+            lr.rectTransform.anchoredPosition = new Vector2(-110, 70);
+            wheel.rectTransform.anchoredPosition = new Vector2(110, 70);
+        }
         box.rectTransform.anchoredPosition = new Vector2(-370, 0);
         SlideIn(box.gameObject, UIElementAnimationScript.WhereStart.LEFT);
         var settings = BuildSettings(paused);
@@ -231,7 +241,9 @@ public sealed class GameSceneBuilder : IContentModule
         Place(light.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 220));
         sp.lightImage = light;
         sp.countText = Outlined(Label("Count", start, "", 200, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 240)), 3);
-        sp.levelTypeText = Outlined(Label("LevelType", start, "", 56, new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(1000, 80)), 2);
+        sp.missionNameText = Outlined(Label("MissionName", start, "", 60, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(1200, 80)), 2);
+        sp.levelTypeText = Outlined(Label("LevelType", start, "", 34, new Vector2(0.5f, 0.5f), new Vector2(0, -212), new Vector2(1000, 50), color: UITheme.warn), 1.5f);
+        sp.missionLineText = Outlined(Label("MissionLine", start, "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -262), new Vector2(1400, 46)), 1.5f);
         sp.smallLevelTypeText = Outlined(Label("LevelTypeSmall", hud.uiPanel.transform, "", 24, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(600, 34)), 1.5f);
         sp.countAudios = new AudioClip?[] { SoundBank.BeepShort, SoundBank.BeepShort, SoundBank.BeepShort, SoundBank.BeepFinal };
         start.gameObject.SetActive(false);
@@ -248,8 +260,8 @@ public sealed class GameSceneBuilder : IContentModule
         var win = FullScreen("WinPage", root);
         var wdim = UIFactory.Image("Dim", win, Vector2.Zero, UISprites.white, new Color(0, 0, 0, 0.5f)); Stretch(wdim.rectTransform);
         // between the level clock at the top and the speed gauge at the bottom, touching neither
-        var wbox = UIFactory.Panel("WinBox", win, new Vector2(900, 630), UITheme.panel);
-        Place(wbox.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 25));
+        var wbox = UIFactory.Panel("WinBox", win, new Vector2(900, 700), UITheme.panel);
+        Place(wbox.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 40));
         var wp = win.gameObject.AddComponent<WinPageScript>();
         Label("Title", wbox.transform, "LEVEL COMPLETE", 64, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(860, 80), color: UITheme.good);
         for (int i = 0; i < 3; i++)
@@ -266,7 +278,9 @@ public sealed class GameSceneBuilder : IContentModule
         Label("MaxLabel", wbox.transform, "MAX REWARD", 26, new Vector2(0.5f, 1), new Vector2(200, -440), new Vector2(300, 34), color: UITheme.textDim);
         wp.rewardMoney = Label("RewardMoney", wbox.transform, "", 48, new Vector2(0.5f, 1), new Vector2(-200, -485), new Vector2(300, 56), color: new Color(1f, 0.82f, 0.25f));
         wp.maxRewardMoney = Label("MaxRewardMoney", wbox.transform, "", 48, new Vector2(0.5f, 1), new Vector2(200, -485), new Vector2(300, 56));
-        wp.hintText = Label("Hint", wbox.transform, "", 28, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(820, 80), color: UITheme.textDim);
+        wp.hintText = Label("Hint", wbox.transform, "", 28, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(820, 70), color: UITheme.textDim);
+        wp.retryButton = Button("WinRetry", wbox.transform, "RETRY", new Vector2(0.5f, 0), new Vector2(-150, 60), new Vector2(260, 80), UITheme.button).gameObject;
+        wp.nextButton = Button("WinNext", wbox.transform, "NEXT", new Vector2(0.5f, 0), new Vector2(150, 60), new Vector2(260, 80), UITheme.accent).gameObject;
         wp.hints = new[]
         {
             "Brake before the turn, not in it.",
@@ -295,10 +309,12 @@ public sealed class GameSceneBuilder : IContentModule
         // lose popup
         var lose = FullScreen("LosePopup", root);
         var ldim = UIFactory.Image("Dim", lose, Vector2.Zero, UISprites.white, new Color(0, 0, 0, 0.5f)); Stretch(ldim.rectTransform);
-        var lbox = UIFactory.Panel("LoseBox", lose, new Vector2(800, 300));
-        Place(lbox.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        Label("Title", lbox.transform, "LEVEL FAILED", 68, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(760, 90), color: UITheme.bad);
-        Label("Sub", lbox.transform, "Back to the garage...", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(760, 40), color: UITheme.textDim);
+        var lbox = UIFactory.Panel("LoseBox", lose, new Vector2(860, 420));
+        Place(lbox.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        Label("Title", lbox.transform, "LEVEL FAILED", 68, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(800, 90), color: UITheme.bad);
+        game.loseReasonText = Label("Reason", lbox.transform, "", 34, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(800, 50));
+        Label("Sub", lbox.transform, "Back to the garage...", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -15), new Vector2(800, 36), color: UITheme.textDim);
+        Button("LoseRetry", lbox.transform, "RETRY", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(280, 84), UITheme.accent);
         lose.gameObject.SetActive(false);
         game.losePopup = lose.gameObject;
 

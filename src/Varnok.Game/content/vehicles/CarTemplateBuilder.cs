@@ -262,6 +262,33 @@ public static class CarTemplateBuilder
         return b.ToMesh(name: "Customize marker");
     }
 
+    static Mesh? shockTop, shockTube, shockCoil;
+
+    /// <summary>
+    /// A visible coil-over inside the arch of a player's car: its top is fixed to the body, its bottom rides with
+    /// the hub (without the wheel's spin), and the coil stretches between the two as the wheel travels.
+    /// </summary>
+    static void AddShockAbsorber(Transform car, int i, CarWheel wheel, float x, float z, CarModel m, int layer)
+    {
+        // a coil one unit of the spring script's depth long, along +Z from the top mount
+        shockTop ??= new MeshBuilder { matrix = Matrix4x4.CreateRotationX(MathF.PI / 2) }.AddCylinder(Vector3.Zero, 0.035f, 0.035f, 0.08f, 10).ToMesh(name: "Shock top");
+        shockTube ??= new MeshBuilder { matrix = Matrix4x4.CreateRotationX(MathF.PI / 2) }.AddCylinder(Vector3.Zero, 0.022f, 0.022f, 0.22f, 10).ToMesh(name: "Shock tube");
+        shockCoil ??= new MeshBuilder { matrix = Matrix4x4.CreateRotationX(MathF.PI / 2) }.AddCylinder(new Vector3(0, 0.05f, 0), 0.05f, 0.05f, 0.4953054f, 12, caps: false).ToMesh(name: "Shock coil");
+        float inboard = x - MathF.Sign(x) * 0.28f;
+        var root = Child("ShockAbsorber_" + i, car, Vector3.Zero, layer);
+        var susp = root.AddComponent<SuspensionScript>();
+        var up = Child("AbsorberUp", root.transform, new Vector3(inboard, m.wheelRadius + 0.36f, z), layer);
+        Draw(up.transform, "Top Mount", shockTop, Palette.Matte(new Color(0.16f, 0.17f, 0.19f), "Shock"), layer, shadows: false);
+        var coil = Child("Spring", up.transform, Vector3.Zero, layer);
+        Draw(coil.transform, "Coil", shockCoil, Palette.Matte(new Color(0.85f, 0.62f, 0.1f), "Coil"), layer, shadows: false);
+        var down = Child("AbsorberDown", root.transform, new Vector3(inboard + MathF.Sign(x) * 0.06f, m.wheelRadius, z), layer);
+        Draw(down.transform, "Damper Tube", shockTube, Palette.Matte(new Color(0.55f, 0.57f, 0.6f), "Damper"), layer, shadows: false);
+        down.AddComponent<AbsorberPositioning>().wheelCollider = wheel;
+        susp.AbsorberUp = up.transform;
+        susp.AbsorberDown = down.transform;
+        susp.Spring = coil.transform;
+    }
+
     static GameObject Child(string name, Transform parent, Vector3 pos, int layer)
     {
         var g = new GameObject(name, parent) { layer = layer };
@@ -475,6 +502,7 @@ public static class CarTemplateBuilder
             parts.currentDisks[i] = disk;
             parts.currentTyres[i] = tyre;
             parts.wheelCaliper[i] = cal;
+            if (kind == CarTemplateKind.Player) AddShockAbsorber(t, i, cw, x, z, m, layer);
         }
 
         // ---- controller ----

@@ -51,6 +51,7 @@ public static class SpecialCarDetails
         ai.carController = parts.carController!;
         ai.aiType = AIType.ChaseTarget;
         ai.targetTag = "Player";
+        BarrierSensors.Add(root, m);
     }
 
     public static void AddBot(GameObject root, CarTemplateParts parts, CarModel m)

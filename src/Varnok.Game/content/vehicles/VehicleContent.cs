@@ -44,6 +44,7 @@ public sealed class VehicleContent : IContentModule
                 ai.limitSpeed = true;
                 ai.maximumSpeed = k is "bus" or "truck" ? 70f : 90f;
                 ai.enabled = false;
+                BarrierSensors.Add(root, CarModels.Get(k));
             });
         }
     }

@@ -54,7 +54,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>One line: "2026-01-31T12:00:00.000Z INFO  message".</summary>
     public static string Format(DateTime utc, LogLevel level, string message)
     {
-        var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", LogLevel.Verbose => "DEBUG", _ => "INFO " };
         var sb = new StringBuilder(message.Length + 32);
         sb.Append(utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)).Append(' ').Append(tag).Append(' ');
         sb.Append(message.ReplaceLineEndings("\n"));

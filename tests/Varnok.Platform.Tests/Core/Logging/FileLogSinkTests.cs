@@ -45,6 +45,7 @@ public class FileLogSinkTests : IDisposable
     [InlineData(LogLevel.Info, "INFO ")]
     [InlineData(LogLevel.Warning, "WARN ")]
     [InlineData(LogLevel.Error, "ERROR")]
+    [InlineData(LogLevel.Verbose, "DEBUG")]
     public void A_line_has_the_utc_time_the_level_and_the_message_as_written(LogLevel level, string tag)
     {
         WallClock.source = () => new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
@@ -81,5 +82,22 @@ public class FileLogSinkTests : IDisposable
         var lines = Directory.GetFiles(Path.GetDirectoryName(file)!).SelectMany(File.ReadAllLines).ToArray();
         Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.Matches(@"^\S+Z WARN  thread (\d) line \d+ ([a-h])\2{39}$", l));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Debug_lines_reach_the_sinks_only_when_verbose(bool verbose, int expected)
+    {
+        var seen = new List<string>();
+        void hear(LogLevel l, string m) { if (l == LogLevel.Verbose) seen.Add(m); }
+        Debug.logged += hear;
+        try
+        {
+            Debug.verbose = verbose;
+            Debug.LogVerbose("Velocity 3, Distance 1, Angle 2");
+        }
+        finally { Debug.verbose = false; Debug.logged -= hear; }
+        Assert.Equal(expected, seen.Count);
     }
 }
