@@ -56,6 +56,37 @@ public sealed class DriveQuickStartTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Easy")]
+    [InlineData("Hard")]
+    public void A_pursuit_quick_start_survives_level_0_on_the_autopilot_and_is_paid(string difficulty)
+    {
+        var script = Path.Combine(profile, "pursuit.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "until-active PursuitStartTimer 60",
+            "autopilot on",
+            "until-active PursuitLevelPassedPopUp 120",
+            "expect-text PursuitTimerPanel/Level 1",
+            "quit 0",
+        });
+        var r = VarnokDrive.Run(TimeSpan.FromSeconds(240), "--headless", "--drive", "Pursuit", "--pursuit", difficulty, "--car", "Dodge Challenger",
+            "--profile", profile, "--script", script, "--frames", "40000", "--seed", "7");
+        Assert.True(r.exitCode == 0, r.stderr);
+        // 1000 for level 0 of this car, on any difficulty
+        Assert.Equal(76000, Pref(Path.Combine(profile, "prefs.db"), "money"));
+    }
+
+    [Theory]
+    [InlineData("--pursuit", "Insane")]
+    [InlineData("--map", "Katania")]
+    public void A_pursuit_quick_start_it_cannot_set_up_is_refused_with_a_reason(string option, string value)
+    {
+        var r = VarnokDrive.Run("--headless", "--frames", "5", "--profile", profile, "--drive", "Pursuit", option, value);
+        Assert.NotEqual(0, r.exitCode);
+        Assert.False(string.IsNullOrWhiteSpace(r.stderr));
+    }
+
+    [Theory]
     [InlineData("--drive", "Sideways")]
     [InlineData("--car", "Trabant")]
     [InlineData("--level", "9")]
