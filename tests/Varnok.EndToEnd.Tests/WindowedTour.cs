@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 
 namespace Varnok.EndToEnd.Tests;
 
@@ -30,13 +29,5 @@ public abstract class WindowedTour : IDisposable
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{tail(r.stderr)}\n{tail(r.stdout)}");
     }
 
-    protected object? Pref(string key)
-    {
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar();
-    }
+    protected object? Pref(string key) => SavedPrefs.Get(db, key);
 }
