@@ -1,4 +1,3 @@
-
 namespace Varnok.EndToEnd.Tests;
 
 /// <summary>
