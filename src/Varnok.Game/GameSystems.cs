@@ -51,6 +51,7 @@ public static class GameSystems
         EngineSystem.State("networked cars", AbstractBehaviourScript.ResetStatics),
         EngineSystem.State("local vehicle", LocalVehicle.ResetStatics),
         EngineSystem.State("player carrier", InstantiationResponsibleScript.ResetStatics),
+        EngineSystem.State("arena match", ArenaMatch.ResetStatics),
         // services
         EngineSystem.State("ads controller", AdsController.ResetStatics),
         EngineSystem.State("play services", PlayServiceUtilScript.ResetStatics),

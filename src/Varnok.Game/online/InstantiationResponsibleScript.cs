@@ -32,7 +32,9 @@ public class InstantiationResponsibleScript : Behaviour
         }
         var gm = GameManager.Instance;
         var game = gm.gameScript as GameScript;
-        if (gm.gameType == Enums.GameType.Arena && owner != null && game != null) spawnPlatform = game.getSpawnPlatform(owner.ActorNumber);
+        if (gm.gameType == Enums.GameType.Arena && game != null)
+            spawnPlatform = ArenaRules.slotOf(view.InstantiationData) is int slot && slot < game.spawnPlaforms.Count ? game.spawnPlaforms[slot]
+                : owner != null ? game.getSpawnPlatform(owner.ActorNumber) : null;
         var prefab = carPath.StartsWith("Vehicles/", StringComparison.Ordinal) ? Resources.Load<Prefab>(carPath) : null;
         if (prefab == null) { Debug.LogWarning($"carrier {view.ViewId}: no car at '{carPath}'"); return; }
         var car = prefab.Create();
@@ -69,6 +71,8 @@ public class InstantiationResponsibleScript : Behaviour
             if (gm.gameType == Enums.GameType.Online && owner?[OnlineKeys.playerId] is int id) customizer.actorNumber = id;
             if (owner != null) paint(owner, customizer);
         }
+        if (gm.gameType == Enums.GameType.Arena)
+            (car.GetComponent<ArenaPlayerScript>() ?? car.AddComponent<ArenaPlayerScript>()).Init(vehicle, isBot: false);
         view.ObservedComponents.Add(vehicle);
         if (game != null && gm.gameType == Enums.GameType.Online && client.CurrentRoom is { } room && room.PlayerCount >= OnlineManager.maxRoomPlayersCount)
         {
