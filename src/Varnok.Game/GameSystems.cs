@@ -52,6 +52,8 @@ public static class GameSystems
         EngineSystem.State("local vehicle", LocalVehicle.ResetStatics),
         EngineSystem.State("player carrier", InstantiationResponsibleScript.ResetStatics),
         EngineSystem.State("arena match", ArenaMatch.ResetStatics),
+        EngineSystem.State("arena manager", ArenaManager.ResetStatics),
+        EngineSystem.State("bot carrier", InstantiationBotResponsibleScript.ResetStatics),
         // services
         EngineSystem.State("ads controller", AdsController.ResetStatics),
         EngineSystem.State("play services", PlayServiceUtilScript.ResetStatics),

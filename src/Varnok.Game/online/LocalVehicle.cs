@@ -15,7 +15,8 @@ public class LocalVehicle : VehicleBehaviour
 
     public override void Start()
     {
-        if (carController == null) return;
+        // the bot is driven by its AI, which writes the controller's inputs
+        if (carController == null || isBot) return;
         carController.SetExternalControl(false);
         carController.SetCanControl(true);
     }
