@@ -53,6 +53,7 @@ public static class GameSystems
         EngineSystem.State("player carrier", InstantiationResponsibleScript.ResetStatics),
         EngineSystem.State("arena match", ArenaMatch.ResetStatics),
         EngineSystem.State("arena manager", ArenaManager.ResetStatics),
+        EngineSystem.State("arena scoreboard", ArenaScoreboard.ResetStatics),
         EngineSystem.State("bot carrier", InstantiationBotResponsibleScript.ResetStatics),
         // services
         EngineSystem.State("ads controller", AdsController.ResetStatics),

@@ -79,7 +79,7 @@ public class ArenaManager : RoomManager
         info("");
         OnlineSessionEvents.arenaJoinedRoom?.Invoke(room.PlayerCount);
         if (isMasterClient && robotPV == null) spawnBot();
-        AbstractBehaviourScript.updateDashboard?.Invoke();
+        ArenaScoreboard.instance?.initAndUpdate();
     }
 
     /// <summary>The master puts the bot on a random bot start.</summary>
@@ -94,7 +94,7 @@ public class ArenaManager : RoomManager
     protected override void onPlayerEnteredRoom(Player other)
     {
         Debug.Log($"{other} entered the arena");
-        AbstractBehaviourScript.updateDashboard?.Invoke();
+        ArenaScoreboard.instance?.initAndUpdate();
     }
 
     protected override void onPlayerLeftRoom(Player other)
@@ -110,7 +110,7 @@ public class ArenaManager : RoomManager
             }
             isMasterClient = true;
         }
-        AbstractBehaviourScript.updateDashboard?.Invoke();
+        ArenaScoreboard.instance?.removed(other.ActorNumber);
     }
 
     /// <summary>The bot's card moves into this client's table, from the master who left.</summary>

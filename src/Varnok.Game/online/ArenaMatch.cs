@@ -10,6 +10,8 @@ public static class ArenaMatch
     public const string botTemplate = "ResponsibleBotCard";
 
     public static ArenaLedger ledger = new();
+    /// <summary>A bot was seen in this match: before it the match cannot be over, whatever the tables say yet.</summary>
+    public static bool botSeen;
 
     /// <summary>The own car died: the result popup opens as a loss (the popup subscribes).</summary>
     public static Action<Player?>? localPlayerDied;
@@ -19,6 +21,7 @@ public static class ArenaMatch
     internal static void ResetStatics()
     {
         ledger = new ArenaLedger();
+        botSeen = false;
         localPlayerDied = null;
         carDied = null;
     }

@@ -109,6 +109,10 @@ public static class ArenaRules
     public static int? slotOf(object?[] instantiationData, int count = slotCount) =>
         instantiationData.Length > 0 && instantiationData[0] is int s && s >= 0 && s < count ? s : null;
 
+    /// <summary>The match is over when the bot is gone and at most one player is still driving.</summary>
+    public static bool matchOver(int destroyedCount, int playerCount, bool robotDestroyed) =>
+        robotDestroyed && playerCount > 0 && destroyedCount + 1 >= playerCount;
+
     /// <summary>What the result popup pays: 1000 a kill, 2000 more for the winner; nothing without a kill count.</summary>
     public static int? payout(bool win, int? kills, int moneyPerKill = 1000, int winnerMoney = 2000) =>
         kills is int k ? Math.Max(k, 0) * moneyPerKill + (win ? winnerMoney : 0) : null;

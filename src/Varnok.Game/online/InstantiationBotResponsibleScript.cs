@@ -21,6 +21,7 @@ public class InstantiationBotResponsibleScript : Behaviour
     {
         view = nexoView = NetworkCarriers.building ?? GetComponent<NetworkCarrier>()?.view;
         if (view == null) return;
+        ArenaMatch.botSeen = true;
         var prefab = Resources.Load<Prefab>(carPath);
         if (prefab == null) { Debug.LogWarning($"bot carrier {view.ViewId}: no car at '{carPath}'"); return; }
         var car = prefab.Create();

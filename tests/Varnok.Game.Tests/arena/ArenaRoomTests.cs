@@ -99,4 +99,39 @@ public sealed class ArenaRoomTests : OnlineFixture
         Assert.Null(game.LocalPlayer[OnlineKeys.kills]);
         Assert.Equal(2, game.LocalPlayer[OnlineKeys.robotKills]);
     }
+
+    [Fact]
+    public void The_result_popup_pays_once_however_often_it_opens()
+    {
+        arenaWithBot();
+        game.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { [OnlineKeys.kills] = 3 });
+        until(() => game.LocalPlayer[OnlineKeys.kills] is 3, "own kills");
+        var popup = new GameObject("ArenaWinLosePopUp").AddComponent<ArenaWinLosePopUp>();
+        popup.header = new GameObject("Header").AddComponent<Varnok.Platform.UI.Text>();
+        popup.earnedMoneyText = new GameObject("Money").AddComponent<Varnok.Platform.UI.Text>();
+        popup.enemyKilledCount = new GameObject("Kills").AddComponent<Varnok.Platform.UI.Text>();
+        int before = PlayerModel.instance.money;
+
+        popup.initPopUp(true, game.LocalPlayer, true);
+        popup.initPopUp(true, game.LocalPlayer, true);
+        Assert.Equal(before + 3 * 1000 + 2000, PlayerModel.instance.money);
+        Assert.Equal("YOU WIN!", popup.header.text);
+        Assert.Equal("KILLS COUNT : 3", popup.enemyKilledCount.text);
+        Assert.Equal("EARNED MONEY : 5000", popup.earnedMoneyText.text);
+    }
+
+    [Fact]
+    public void A_player_who_died_sees_a_loss_even_when_the_match_ends_later()
+    {
+        arenaWithBot();
+        var popup = new GameObject("ArenaWinLosePopUp").AddComponent<ArenaWinLosePopUp>();
+        popup.header = new GameObject("Header").AddComponent<Varnok.Platform.UI.Text>();
+        popup.enemyKilledCount = new GameObject("Kills").AddComponent<Varnok.Platform.UI.Text>();
+        int before = PlayerModel.instance.money;
+        popup.initPopUp(false, third.CurrentRoom is null ? null : game.CurrentRoom!.GetPlayer(third.LocalPlayer.ActorNumber), false);
+        popup.initPopUp(true, game.LocalPlayer, true);
+        Assert.Equal("DESTROYED", popup.header.text);
+        Assert.Equal("KILLS COUNT : ", popup.enemyKilledCount.text);
+        Assert.Equal(before, PlayerModel.instance.money);
+    }
 }

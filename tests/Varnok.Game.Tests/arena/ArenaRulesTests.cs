@@ -125,6 +125,19 @@ public sealed class ArenaRulesTests
     public void The_result_pays_a_thousand_a_kill_and_two_thousand_for_the_winner(bool win, int kills, int money) =>
         Assert.Equal(money, ArenaRules.payout(win, kills));
 
+    // destroyed players, players in the room, bot destroyed, over
+    [Theory]
+    [InlineData(0, 1, true, true)]
+    [InlineData(0, 1, false, false)]
+    [InlineData(1, 2, true, true)]
+    [InlineData(0, 2, true, false)]
+    [InlineData(4, 6, true, false)]
+    [InlineData(5, 6, true, true)]
+    [InlineData(5, 6, false, false)]
+    [InlineData(0, 0, true, false)]
+    public void The_match_ends_when_the_bot_is_gone_and_one_car_at_most_still_drives(int destroyed, int players, bool botGone, bool over) =>
+        Assert.Equal(over, ArenaRules.matchOver(destroyed, players, botGone));
+
     [Fact]
     public void No_kill_count_pays_nothing() => Assert.Null(ArenaRules.payout(true, null));
 
