@@ -85,6 +85,8 @@ public class ArenaManager : RoomManager
     /// <summary>The master puts the bot on a random bot start.</summary>
     public void spawnBot()
     {
+        if (robotTransform.Count == 0 && GameObject.Find("BotSpawnPoints") is { } points)
+            for (int i = 0; i < points.transform.childCount; i++) robotTransform.Add(points.transform.GetChild(i));
         var start = robotTransform.Count > 0 ? robotTransform[GameRandom.sim.Next(robotTransform.Count)] : null;
         var pos = start?.position ?? new Vector3(0, 1, 0);
         var rot = start?.rotation ?? Quaternion.Identity;

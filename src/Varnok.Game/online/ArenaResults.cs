@@ -171,6 +171,14 @@ public class ArenaScoreboard : Behaviour
         updateDashboard(roomPlayers);
     }
 
+    public override void Update()
+    {
+        // the health bar follows the own networked car
+        var own = GameManager.Instance.playerRefference;
+        var slider = (GameManager.Instance.gameScript as GameScript)?.healthSlider;
+        if (own != null && slider != null && Math.Abs(slider.value - own.health) > 0.01f) slider.value = Math.Clamp(own.health, 0, 100);
+    }
+
     public void initAndUpdate()
     {
         initDashboard(rooms());

@@ -46,6 +46,7 @@ public class InstantiationBotResponsibleScript : Behaviour
             if (ai != null) ai.enabled = false;
         }
         gameObject.name = "((BotNexo))";
+        Debug.Log($"bot carrier {view.ViewId} built at {car.transform.position}, driven here: {view.IsMine}");
         (car.GetComponent<ArenaPlayerScript>() ?? car.AddComponent<ArenaPlayerScript>()).Init(vehicle, isBot: true);
         view.ObservedComponents.Add(vehicle);
     }
@@ -99,6 +100,9 @@ public class ArenaBotDriver : Behaviour
         ai.targetTag = "";
         target = nearest(transform.position, EngineObject.FindObjectsOfType<ArenaPlayerScript>().Where(s => s.gameObject != gameObject && s.vehicleBehaviour != null && !s.vehicleBehaviour.isDestroyed).Select(s => s.transform));
         route.target = target;
+        // nobody left to hunt: round the map's ring
+        var ring = target == null ? GameObject.Find("WaypointsContainer")?.GetComponent<AIWaypointsContainer>() : null;
+        if (ring != null && ring.waypoints.Count > 0) { ai.waypointsContainer = ring; ai.aiType = AIType.FollowWaypoints; }
     }
 
     /// <summary>The closest of the candidates (destroyed or missing ones already left out), or none.</summary>

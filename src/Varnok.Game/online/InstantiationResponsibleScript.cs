@@ -72,7 +72,10 @@ public class InstantiationResponsibleScript : Behaviour
             if (owner != null) paint(owner, customizer);
         }
         if (gm.gameType == Enums.GameType.Arena)
+        {
             (car.GetComponent<ArenaPlayerScript>() ?? car.AddComponent<ArenaPlayerScript>()).Init(vehicle, isBot: false);
+            StartCoroutine(spawnPlatformRoutine(view.IsMine));
+        }
         view.ObservedComponents.Add(vehicle);
         if (game != null && gm.gameType == Enums.GameType.Online && client.CurrentRoom is { } room && room.PlayerCount >= OnlineManager.maxRoomPlayersCount)
         {
@@ -81,6 +84,17 @@ public class InstantiationResponsibleScript : Behaviour
             game.startGameStatus = true;
         }
         if (gm.gameType == Enums.GameType.Arena && client.CurrentRoom is { } arena && arena.PlayerCount >= 6) arena.IsOpen = false;
+    }
+
+    /// <summary>The car drops off its platform and, for the own car, the inputs open.</summary>
+    IEnumerator spawnPlatformRoutine(bool mine)
+    {
+        yield return new WaitForSeconds(2f);
+        spawnPlatform?.SetActive(false);
+        yield return new WaitForSeconds(1f);
+        if (mine) { GameScript.openInputs(); Debug.Log("arena: off the platform, the inputs open"); }
+        yield return new WaitForSeconds(1f);
+        spawnPlatform?.SetActive(true);
     }
 
     /// <summary>The owner's colours and heights; a missing one leaves the copy as this device would build it.</summary>

@@ -11,6 +11,7 @@ public sealed class ArenaModeSetup : GameModeSetup
         GameManager.Instance.gameFinished = false;
         game.healthSlider?.onValueChanged.AddListener(game.onHealthChanged);
         game.arenaScreens?.SetActive(true);
+        GameMenuManager.instance?.waitingForPLayers?.SetActive(false);
         manager = new GameObject("ArenaManager").AddComponent<ArenaManager>();
         game.StartCoroutine(game.wait(() =>
         {
