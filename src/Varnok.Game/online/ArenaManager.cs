@@ -44,21 +44,10 @@ public class ArenaManager : RoomManager
         OnlineSessionEvents.connectArena = ConnectToServer;
     }
 
-    public override void OnEnable()
+    protected override void registerTemplates()
     {
-        base.OnEnable();
-        client.ObjectInstantiated += NetworkCarriers.onInstantiated;
-        client.ObjectDestroyed += NetworkCarriers.onDestroyed;
-        NetworkCarriers.register(InstantiationResponsibleScript.template, (go, _) => go.AddComponent<InstantiationResponsibleScript>());
+        base.registerTemplates();
         NetworkCarriers.register(ArenaMatch.botTemplate, (go, _) => go.AddComponent<InstantiationBotResponsibleScript>());
-    }
-
-    public override void OnDisable()
-    {
-        base.OnDisable();
-        if (!OnlineService.exists) return;
-        client.ObjectInstantiated -= NetworkCarriers.onInstantiated;
-        client.ObjectDestroyed -= NetworkCarriers.onDestroyed;
     }
 
     public override void OnDestroy()

@@ -30,22 +30,6 @@ public class OnlineManager : RoomManager
         OnlineSessionEvents.connectOnline = ConnectToServer;
     }
 
-    public override void OnEnable()
-    {
-        base.OnEnable();
-        client.ObjectInstantiated += NetworkCarriers.onInstantiated;
-        client.ObjectDestroyed += NetworkCarriers.onDestroyed;
-        NetworkCarriers.register(InstantiationResponsibleScript.template, (go, _) => go.AddComponent<InstantiationResponsibleScript>());
-    }
-
-    public override void OnDisable()
-    {
-        base.OnDisable();
-        if (!OnlineService.exists) return;
-        client.ObjectInstantiated -= NetworkCarriers.onInstantiated;
-        client.ObjectDestroyed -= NetworkCarriers.onDestroyed;
-    }
-
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
