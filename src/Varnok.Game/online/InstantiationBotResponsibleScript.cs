@@ -99,6 +99,7 @@ public class ArenaBotDriver : Behaviour
         ai.aiType = AIType.ChaseTarget;
         ai.targetTag = "";
         target = nearest(transform.position, EngineObject.FindObjectsOfType<ArenaPlayerScript>().Where(s => s.gameObject != gameObject && s.vehicleBehaviour != null && !s.vehicleBehaviour.isDestroyed).Select(s => s.transform));
+        if (route.target != target) Debug.Log($"bot: hunting {(target != null ? target.gameObject.name : "nobody")} from {transform.position}");
         route.target = target;
         // nobody left to hunt: round the map's ring
         var ring = target == null ? GameObject.Find("WaypointsContainer")?.GetComponent<AIWaypointsContainer>() : null;
