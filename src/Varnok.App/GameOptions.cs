@@ -50,7 +50,7 @@ public sealed record GameOptions
         public readonly Option<bool> noAds = new("--no-ads") { Description = "No advertisement is ever ready." };
         public readonly Option<bool> verbose = new("--verbose") { Description = "Also log the debug lines (per-frame measurements) to the console and the log file." };
         public readonly Option<bool> realtime = new("--realtime") { Description = "With --headless: pace the virtual frames to the wall clock (for online play against other copies)." };
-        public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local, Levels, Online, Pursuit or Traffic).", HelpName = "MODE" };
+        public readonly Option<string?> drive = new("--drive") { Description = "Testers' quick start: set the session up as the garage would and drive at once (Local, Levels, Online, Pursuit, Arena or Traffic).", HelpName = "MODE" };
         public readonly Option<string?> car = new("--car") { Description = "With --drive: the car (default: the selected car; for Levels the first car).", HelpName = "NAME" };
         public readonly Option<int?> level = new("--level") { Description = "With --drive Levels: the level index of the car (default 0).", HelpName = "N", CustomParser = r => WholeNumber(r, "--level", 0, int.MaxValue) };
         public readonly Option<string?> pursuit = new("--pursuit") { Description = "With --drive Pursuit: the difficulty, Easy, Normal or Hard (default Easy).", HelpName = "DIFFICULTY" };
@@ -59,7 +59,7 @@ public sealed record GameOptions
 
         public Symbols()
         {
-            drive.AcceptOnlyFromAmong("Local", "Levels", "Online", "Pursuit", "Traffic");
+            drive.AcceptOnlyFromAmong("Local", "Levels", "Online", "Pursuit", "Arena", "Traffic");
             pursuit.AcceptOnlyFromAmong("Easy", "Normal", "Hard");
             mode.AcceptOnlyFromAmong("OneWay", "TwoWay", "TimeAttack", "SpeedBomb");
             profile.Validators.Add(r =>

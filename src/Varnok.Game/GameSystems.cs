@@ -51,6 +51,11 @@ public static class GameSystems
         EngineSystem.State("networked cars", AbstractBehaviourScript.ResetStatics),
         EngineSystem.State("local vehicle", LocalVehicle.ResetStatics),
         EngineSystem.State("player carrier", InstantiationResponsibleScript.ResetStatics),
+        // arena
+        EngineSystem.State("arena match", ArenaMatch.ResetStatics),
+        EngineSystem.State("arena manager", ArenaManager.ResetStatics),
+        EngineSystem.State("arena scoreboard", ArenaScoreboard.ResetStatics),
+        EngineSystem.State("bot carrier", InstantiationBotResponsibleScript.ResetStatics),
         // traffic
         EngineSystem.State("traffic mode hooks", TrafficModeHooks.ResetStatics),
         // services

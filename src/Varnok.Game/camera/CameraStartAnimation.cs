@@ -56,7 +56,8 @@ public class CameraStartAnimation : Behaviour
         var gm = GameManager.Instance;
         if (gm.localVehicle != null)
         {
-            GameMenuManager.instance?.waitingForPLayers?.SetActive(true);
+            // the race waits for its second driver; the arena starts with whoever is there
+            if (gm.gameType != Enums.GameType.Arena) GameMenuManager.instance?.waitingForPLayers?.SetActive(true);
             Destroy(this);
             return;
         }

@@ -40,6 +40,13 @@ public static class QuickStart
                 // the race is bet on as from the garage's page
                 if (!OnlineBet.take()) return (null, $"the online race wants a stake of {OnlineBet.stake}; the profile holds {profile.money}");
                 break;
+            case "Arena":
+                if (map != null) return (null, "--map does not go with --drive Arena: the arena has its own map");
+                gm.gameType = Enums.GameType.Arena;
+                GameManager.isTraffic = false;
+                profile.SelectedCar = car;
+                profile.savedPositionSceneName = ArenaMap.Name;
+                break;
             case "Pursuit":
                 if (!Enum.TryParse<Enums.PursuitType>(pursuit ?? "Easy", ignoreCase: false, out var difficulty) || !Enum.IsDefined(difficulty) || int.TryParse(pursuit, out _))
                     return (null, "--pursuit wants Easy, Normal or Hard");
@@ -67,7 +74,7 @@ public static class QuickStart
                 return (scene, null);
             }
             default:
-                return (null, "--drive wants Local, Levels, Online, Pursuit or Traffic");
+                return (null, "--drive wants Local, Levels, Online, Pursuit, Arena or Traffic");
         }
         return (GameSceneBuilder.Name, null);
     }

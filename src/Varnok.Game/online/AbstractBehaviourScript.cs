@@ -68,14 +68,30 @@ public abstract class AbstractBehaviourScript : Behaviour, INetworkObserved
 
     bool fromOwnView(MessageInfo info) => nexoView != null && info.View == nexoView;
 
+    static bool inArena => GameManager.Instance.gameType == Enums.GameType.Arena;
+
     public void receiveDamageRPC(float damage, int strikerId, MessageInfo info)
     {
-        if (fromOwnView(info) && GameManager.Instance.gameType == Enums.GameType.Arena) receiveDamage(damage, strikerId, info);
+        if (!fromOwnView(info) || !inArena || !OnlineService.exists || OnlineService.client.CurrentRoom is not { } room) return;
+        // a hit counts for whoever the service says sent it, whatever the call claims
+        if (ArenaRules.striker(strikerId, info.SenderActor, room.MasterClientId) is not int striker)
+        {
+            Debug.LogWarning($"{nexoView}: refused a hit claimed for {strikerId} from actor {info.SenderActor}");
+            return;
+        }
+        receiveDamage(damage, striker, info);
     }
 
     public void doDeathRPC(int strikerId, MessageInfo info)
     {
-        if (fromOwnView(info) && GameManager.Instance.gameType == Enums.GameType.Arena) doDeath(strikerId, info);
+        if (!fromOwnView(info) || !inArena || nexoView == null) return;
+        if (!ArenaRules.deathFromController(info.SenderActor, nexoView.ControllerActorNr))
+        {
+            Debug.LogWarning($"{nexoView}: refused a death told by actor {info.SenderActor}, not its driver");
+            return;
+        }
+        ArenaMatch.countDeath(nexoView, strikerId);
+        doDeath(strikerId, info);
     }
 
     public void clearFromScene(MessageInfo info)

@@ -32,7 +32,9 @@ public class InstantiationResponsibleScript : Behaviour
         }
         var gm = GameManager.Instance;
         var game = gm.gameScript as GameScript;
-        if (gm.gameType == Enums.GameType.Arena && owner != null && game != null) spawnPlatform = game.getSpawnPlatform(owner.ActorNumber);
+        if (gm.gameType == Enums.GameType.Arena && game != null)
+            spawnPlatform = ArenaRules.slotOf(view.InstantiationData) is int slot && slot < game.spawnPlaforms.Count ? game.spawnPlaforms[slot]
+                : owner != null ? game.getSpawnPlatform(owner.ActorNumber) : null;
         var prefab = carPath.StartsWith("Vehicles/", StringComparison.Ordinal) ? Resources.Load<Prefab>(carPath) : null;
         if (prefab == null) { Debug.LogWarning($"carrier {view.ViewId}: no car at '{carPath}'"); return; }
         var car = prefab.Create();
@@ -69,6 +71,11 @@ public class InstantiationResponsibleScript : Behaviour
             if (gm.gameType == Enums.GameType.Online && owner?[OnlineKeys.playerId] is int id) customizer.actorNumber = id;
             if (owner != null) paint(owner, customizer);
         }
+        if (gm.gameType == Enums.GameType.Arena)
+        {
+            (car.GetComponent<ArenaPlayerScript>() ?? car.AddComponent<ArenaPlayerScript>()).Init(vehicle, isBot: false);
+            StartCoroutine(spawnPlatformRoutine(view.IsMine));
+        }
         view.ObservedComponents.Add(vehicle);
         if (game != null && gm.gameType == Enums.GameType.Online && client.CurrentRoom is { } room && room.PlayerCount >= OnlineManager.maxRoomPlayersCount)
         {
@@ -77,6 +84,17 @@ public class InstantiationResponsibleScript : Behaviour
             game.startGameStatus = true;
         }
         if (gm.gameType == Enums.GameType.Arena && client.CurrentRoom is { } arena && arena.PlayerCount >= 6) arena.IsOpen = false;
+    }
+
+    /// <summary>The car drops off its platform and, for the own car, the inputs open.</summary>
+    IEnumerator spawnPlatformRoutine(bool mine)
+    {
+        yield return new WaitForSeconds(2f);
+        spawnPlatform?.SetActive(false);
+        yield return new WaitForSeconds(1f);
+        if (mine) { GameScript.openInputs(); Debug.Log("arena: off the platform, the inputs open"); }
+        yield return new WaitForSeconds(1f);
+        spawnPlatform?.SetActive(true);
     }
 
     /// <summary>The owner's colours and heights; a missing one leaves the copy as this device would build it.</summary>

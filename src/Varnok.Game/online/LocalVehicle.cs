@@ -15,7 +15,8 @@ public class LocalVehicle : VehicleBehaviour
 
     public override void Start()
     {
-        if (carController == null) return;
+        // the bot is driven by its AI, which writes the controller's inputs
+        if (carController == null || isBot) return;
         carController.SetExternalControl(false);
         carController.SetCanControl(true);
     }
@@ -62,6 +63,46 @@ public class LocalVehicle : VehicleBehaviour
         var values = new List<object?>(96);
         writeState(values, arena);
         foreach (var v in values) stream.SendNext(v);
+    }
+
+    // ---- the arena: this client drives the car that was hit ----
+
+    bool deathSent;
+
+    /// <summary>The defence of the damaged car itself: the player's record for the own car, none for the bot.</summary>
+    public float defence => isBot ? 0 : GameManager.Instance.carDataHolder?.defence ?? 0;
+
+    public override void receiveDamage(float damage, int strikerId, MessageInfo info)
+    {
+        if (isDestroyed || deathSent) return;
+        health -= ArenaRules.healthLoss(damage, defence);
+        if (health > 0) return;
+        health = 0;
+        deathSent = true;
+        nexoView?.RPC("doDeathRPC", RpcTarget.All, strikerId);
+    }
+
+    public override void doDeath(int strikerId, MessageInfo info)
+    {
+        if (isDestroyed) return;
+        Debug.Log("Local player was dead, showing some popups , etc.");
+        isDestroyed = true;
+        carController?.SetCanControl(false);
+        ArenaMatch.carDied?.Invoke(this);
+        var me = OnlineService.client.LocalPlayer;
+        if (isBot)
+        {
+            // the bot is driven by the master, so its state is the master's own to write
+            me.SetCustomProperties(new Dictionary<string, object?> { [OnlineKeys.robotDestroyed] = true });
+            nexoView?.RPC("updateDashboardRPC", RpcTarget.All);
+            nexoView?.RPC("clearFromScene", RpcTarget.All);
+            nexoView?.Destroy();
+            return;
+        }
+        me.SetCustomProperties(new Dictionary<string, object?> { [OnlineKeys.destroyed] = true });
+        GameManager.Instance.gameFinished = true;
+        nexoView?.RPC("updateDashboardRPC", RpcTarget.All);
+        ArenaMatch.localPlayerDied?.Invoke(nexoView?.Owner);
     }
 
     // ---- the player's published properties ----

@@ -30,22 +30,6 @@ public class OnlineManager : RoomManager
         OnlineSessionEvents.connectOnline = ConnectToServer;
     }
 
-    public override void OnEnable()
-    {
-        base.OnEnable();
-        client.ObjectInstantiated += NetworkCarriers.onInstantiated;
-        client.ObjectDestroyed += NetworkCarriers.onDestroyed;
-        NetworkCarriers.register(InstantiationResponsibleScript.template, (go, _) => go.AddComponent<InstantiationResponsibleScript>());
-    }
-
-    public override void OnDisable()
-    {
-        base.OnDisable();
-        if (!OnlineService.exists) return;
-        client.ObjectInstantiated -= NetworkCarriers.onInstantiated;
-        client.ObjectDestroyed -= NetworkCarriers.onDestroyed;
-    }
-
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
@@ -125,11 +109,17 @@ public class OnlineManager : RoomManager
         waitForOthers(Time.unscaledDeltaTime);
     }
 
+    /// <summary>A refused room is looked for again by the wait's next retry, not at once (that would loop on the server).</summary>
+    protected override void onCreateRoomFailed(int code, string message) =>
+        info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Creating room was failed {0} :: {1}", code, message));
+
     /// <summary>Alone in a room before the start: look elsewhere now and then, give up at last.</summary>
     public void waitForOthers(float dt)
     {
         var room = client.CurrentRoom;
-        if (raceStarted || gaveUp || room == null || room.PlayerCount != 1 || !client.IsConnectedAndReady) return;
+        if (raceStarted || gaveUp || !client.IsConnectedAndReady) return;
+        // alone in a room, or still without one (a server that refuses rooms must not keep the driver waiting for ever)
+        if (room != null ? room.PlayerCount != 1 : !searching) return;
         aloneFor += dt;
         showWait();
         if (aloneFor >= aloneTimeout)
@@ -144,8 +134,8 @@ public class OnlineManager : RoomManager
         if (aloneFor < nextRetry) return;
         // two drivers who each made a room would wait for ever: leave ours and look for theirs
         nextRetry = aloneFor + retryJoinEvery + (float)GameRandom.cosmetic.NextDouble();
-        Debug.Log("alone in the room: looking for another waiting driver");
-        client.LeaveRoom();
+        Debug.Log(room != null ? "alone in the room: looking for another waiting driver" : "still without a room: looking again");
+        if (room != null) client.LeaveRoom();
         client.JoinRandomRoom(maxRoomPlayers);
     }
 

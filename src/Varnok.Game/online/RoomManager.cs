@@ -51,7 +51,14 @@ public abstract class RoomManager : Behaviour
         c.JoinedRoom += onJoinedRoom;
         c.PlayerEntered += onPlayerEnteredRoom;
         c.PlayerLeft += onPlayerLeftRoom;
+        c.ObjectInstantiated += NetworkCarriers.onInstantiated;
+        c.ObjectDestroyed += NetworkCarriers.onDestroyed;
+        registerTemplates();
     }
+
+    /// <summary>The carriers this mode's service objects become.</summary>
+    protected virtual void registerTemplates() =>
+        NetworkCarriers.register(InstantiationResponsibleScript.template, (go, _) => go.AddComponent<InstantiationResponsibleScript>());
 
     public override void OnDisable()
     {
@@ -67,6 +74,8 @@ public abstract class RoomManager : Behaviour
         c.JoinedRoom -= onJoinedRoom;
         c.PlayerEntered -= onPlayerEnteredRoom;
         c.PlayerLeft -= onPlayerLeftRoom;
+        c.ObjectInstantiated -= NetworkCarriers.onInstantiated;
+        c.ObjectDestroyed -= NetworkCarriers.onDestroyed;
     }
 
     // ---- the sequence ----
@@ -94,9 +103,13 @@ public abstract class RoomManager : Behaviour
         client.JoinLobby(lobbyName);
     }
 
+    /// <summary>Set once the manager has started looking for a room (the wait for a room counts from here).</summary>
+    protected bool searching;
+
     protected virtual void onJoinedLobby(string lobby)
     {
         info("Joined Lobby");
+        searching = true;
         client.JoinRandomRoom(maxRoomPlayers);
     }
 

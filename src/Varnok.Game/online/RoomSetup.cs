@@ -41,17 +41,31 @@ public static class RoomSetup
     {
         var gm = GameManager.Instance;
         int index = startIndex(playerCount, game.startPositionArray.Count);
+        var client = OnlineService.client;
+        object?[]? data = null;
         if (gm.gameType == Enums.GameType.Arena)
         {
-            if (gm.currentStartPosIndex != -1) index = gm.currentStartPosIndex;
-            else gm.currentStartPosIndex = index;
+            // a slot nobody in the room holds, carried with the car so every client puts it on the same platform
+            int slot = arenaSlot(client, Math.Max(1, Math.Min(ArenaRules.slotCount, game.startPositionArray.Count)));
+            if (slot < 0) { Debug.LogWarning("arena: every start slot is taken"); slot = 0; }
+            index = Math.Min(slot, Math.Max(0, game.startPositionArray.Count - 1));
+            gm.currentStartPosIndex = index;
+            data = new object?[] { slot };
         }
         game.startPosIndex = index;
-        var client = OnlineService.client;
         if (!client.InRoom) return;
         var start = game.startPositionArray.Count > 0 ? game.startPositionArray[index] : null;
         var pos = start?.position ?? Vector3.Zero;
         var rot = start?.rotation ?? Quaternion.Identity;
-        client.Instantiate(InstantiationResponsibleScript.template, pos, rot);
+        client.Instantiate(InstantiationResponsibleScript.template, pos, rot, data);
+    }
+
+    /// <summary>The free arena slot for this client, from the slots the room's player cars were created with.</summary>
+    public static int arenaSlot(Varnok.Net.RoomClient client, int count)
+    {
+        var taken = new List<int>();
+        foreach (var v in client.Views.Values)
+            if (!v.IsDestroyed && v.TemplateName == InstantiationResponsibleScript.template && ArenaRules.slotOf(v.InstantiationData, count) is int s) taken.Add(s);
+        return ArenaRules.freeSlot(taken, client.LocalPlayer.ActorNumber, count);
     }
 }

@@ -67,7 +67,7 @@ public class GameMenuManager : Behaviour
         if (type == Enums.GameType.Pursuit || type == Enums.GameType.Arena) { dashBoard?.SetActive(false); refresh?.SetActive(false); }
         else if (type == Enums.GameType.Local || type == Enums.GameType.Online) { dashBoard?.SetActive(true); refresh?.SetActive(true); }
         computeNeedlePath();
-        uiPanel?.SetActive(type == Enums.GameType.Local || type == Enums.GameType.Online || type == Enums.GameType.Levels);
+        uiPanel?.SetActive(type == Enums.GameType.Local || type == Enums.GameType.Online || type == Enums.GameType.Levels || type == Enums.GameType.Arena);
         moneyPanel?.SetActive(type == Enums.GameType.Local);
     }
 

@@ -42,6 +42,8 @@ public class GameScript : Behaviour, IGameScript
     public Transform? dashBoardParent;
     public Prefab? dashBoardCard;
     public GameObject? winLosePopUp;
+    /// <summary>The arena's scoreboard and result popup (shown only in the arena).</summary>
+    public GameObject? arenaScreens;
     public Slider? healthSlider;
     public Text? healthPercent;
     public Dictionary<int, GameObject>? dashboardPlayers = new();

@@ -359,6 +359,8 @@ public sealed class GameSceneBuilder : IContentModule
         winP.gameObject.SetActive(false);
         game.winPopup = winP.gameObject;
 
+        BuildArenaScreens(root, game);
+
         var healthRt = UIFactory.Rect("HealthBar", hud.uiPanel!.transform, new Vector2(440, 60));
         var health = healthRt.transform;
         Place(healthRt, new Vector2(0, 1), new Vector2(260, -140));
@@ -366,6 +368,52 @@ public sealed class GameSceneBuilder : IContentModule
         game.healthSlider = slider;
         game.healthPercent = Label("HealthPercent", health, "100%", 26, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(80, 40));
         health.gameObject.SetActive(false);
+    }
+
+    static void BuildArenaScreens(Transform root, GameScript game)
+    {
+        var arena = FullScreen("ArenaScreens", root);
+        arena.gameObject.SetActive(false);
+        var board = UIFactory.Panel("ArenaDashboard", arena, new Vector2(360, 330), new Color(0, 0, 0, 0.45f));
+        Place(board.rectTransform, new Vector2(1, 0.5f), new Vector2(-200, 60));
+        Label("Title", board.transform, "KILLS", 26, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(320, 34), color: UITheme.textDim);
+        var list = UIFactory.Rect("Cards", board.transform, new Vector2(340, 280));
+        Place(list, new Vector2(0.5f, 1), new Vector2(0, -180));
+        var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 4;
+        DashBoardCard card(Transform parent)
+        {
+            var row = UIFactory.Rect("DashBoardCard", parent, new Vector2(340, 40));
+            var c = row.gameObject.AddComponent<DashBoardCard>();
+            c.posIndex = Label("Rank", row.transform, "", 26, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(40, 36));
+            c.playerName = Label("Name", row.transform, "", 26, new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(280, 36), TextAnchor.MiddleLeft);
+            var line = UIFactory.Image("RedLine", row.transform, new Vector2(320, 4), UISprites.white, UITheme.bad);
+            Place(line.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+            c.redLine = line.gameObject;
+            line.gameObject.SetActive(false);
+            return c;
+        }
+
+        var popGo = FullScreen("ArenaWinLosePopUp", arena);
+        var pop = popGo.gameObject.AddComponent<ArenaWinLosePopUp>();
+        var pdim = UIFactory.Image("Dim", popGo, Vector2.Zero, UISprites.white, new Color(0, 0, 0, 0.5f)); Stretch(pdim.rectTransform);
+        var pbox = UIFactory.Panel("ResultBox", popGo, new Vector2(860, 460));
+        Place(pbox.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        pop.header = Label("Header", pbox.transform, "", 68, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(800, 90));
+        var holder = UIFactory.Rect("Holder", pbox.transform, new Vector2(860, 340));
+        Place(holder, new Vector2(0.5f, 0), new Vector2(0, 170));
+        pop.enemyKilledCount = Label("Kills", holder.transform, "", 36, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(800, 50));
+        pop.earnedMoneyText = Label("Money", holder.transform, "", 36, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(800, 50), color: new Color(1f, 0.82f, 0.25f));
+        Button("ArenaGarage", holder.transform, "GARAGE", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(320, 90), UITheme.accent, 36);
+        pop.holder = holder.gameObject;
+        popGo.gameObject.SetActive(false);
+
+        var sb = arena.gameObject.AddComponent<ArenaScoreboard>();
+        sb.dashBoardParent = list.transform;
+        sb.makeCard = card;
+        sb.winLosePopUp = pop;
+        game.arenaScreens = arena.gameObject;
+        game.winLosePopUp = popGo.gameObject;
     }
 
     static void BuildLoader(Transform root, GameMenuManager hud)

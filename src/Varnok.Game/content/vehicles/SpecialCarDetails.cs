@@ -103,5 +103,12 @@ public static class SpecialCarDetails
         var glow = new GameObject("Eye Light", armour.transform).AddComponent<Light>();
         glow.transform.localPosition = new Vector3(0, 1.3f, 1.1f);
         glow.type = LightType.Point; glow.color = new Color(0.2f, 1f, 0.3f); glow.intensity = 1.5f; glow.range = 5f;
+        // the arena's driver picks its prey itself; off until a client drives the bot
+        var ai = root.AddComponent<AICarController>();
+        ai.carController = parts.carController!;
+        ai.aiType = AIType.ChaseTarget;
+        ai.targetTag = "";
+        ai.enabled = false;
+        BarrierSensors.Add(root, m);
     }
 }
