@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 
 namespace Varnok.EndToEnd.Tests;
 
@@ -10,35 +9,15 @@ namespace Varnok.EndToEnd.Tests;
 /// profile's money must be the start money less both costs plus the reward the formula gives for the time the
 /// delivery took (read from the game's log). Screenshots go to VARNOK_TOUR_SHOTS/shots when that is set.
 /// </summary>
-public sealed class ContractsTourTests : IDisposable
+public sealed class ContractsTourTests() : WindowedTour("varnok-contracts-")
 {
-    readonly string profile = Directory.CreateTempSubdirectory("varnok-contracts-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(profile, true); } catch (IOException) { }
-    }
-
-    static long Money(string db)
-    {
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = 'money'";
-        return Convert.ToInt64(cmd.ExecuteScalar() ?? 75000L, CultureInfo.InvariantCulture);
-    }
-
     static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     // about 150 s of game time at one frame step per drawn frame: minutes on an idle machine, many more on a busy one
     [WindowedFact]
     public void A_contract_delivered_by_the_autopilot_pays_by_the_formula_and_one_run_out_fails_without_refund()
     {
-        var shots = Environment.GetEnvironmentVariable("VARNOK_TOUR_SHOTS") is { Length: > 0 } s ? Directory.CreateDirectory(s).FullName : profile;
-        var script = Path.Combine(AppContext.BaseDirectory, "ContractsTour.txt");
-        var r = VarnokDrive.Run(TimeSpan.FromMinutes(45), shots, true,
-            "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
-        Assert.True(r.exitCode == 0, r.Describe());
+        Play("ContractsTour.txt", TimeSpan.FromMinutes(45));
 
         var log = File.ReadAllText(Path.Combine(profile, "p", "logs", "varnok-drive.log"));
         var taken = Regex.Matches(log, @"contract taken: cost (?<cost>\d+), reward (?<reward>\d+), best (?<best>\d+) s, duration (?<duration>\d+) s");
@@ -54,6 +33,6 @@ public sealed class ContractsTourTests : IDisposable
         int expected = elapsed > best ? (int)Math.Truncate((double)((long)reward * best) / elapsed) : reward;
         Assert.Equal(expected, Int(d, "paid"));
         long airTime = Regex.Matches(log, @"air time paid: (?<n>\d+)").Sum(m => (long)Int(m, "n"));
-        Assert.Equal(75000L - Int(taken[0], "cost") + expected - Int(taken[1], "cost") + airTime, Money(Path.Combine(profile, "p", "prefs.db")));
+        Assert.Equal(75000L - Int(taken[0], "cost") + expected - Int(taken[1], "cost") + airTime, SavedPrefs.Int(db, "money") ?? 75000L);
     }
 }

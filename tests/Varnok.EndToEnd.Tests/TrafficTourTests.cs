@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 
 namespace Varnok.EndToEnd.Tests;
 
@@ -8,44 +7,22 @@ namespace Varnok.EndToEnd.Tests;
 /// crash on the day highway and back (TrafficTour.txt), and a long autopilot run through the traffic.
 /// Screenshots of the windowed run go to VARNOK_TOUR_SHOTS/shots when that is set.
 /// </summary>
-public sealed class TrafficTourTests : IDisposable
+public sealed class TrafficTourTests() : WindowedTour("varnok-traffic-")
 {
-    readonly string profile = Directory.CreateTempSubdirectory("varnok-traffic-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(profile, true); } catch (IOException) { }
-    }
-
-    static long? Pref(string db, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() is { } v ? Convert.ToInt64(v) : null;
-    }
-
     static string Tail(string t) => string.Join('\n', t.Split('\n').TakeLast(30));
 
     [WindowedFact]
     public void A_fresh_player_crashes_on_the_day_highway_and_the_traffic_page_shows_the_stored_best()
     {
-        var shots = Environment.GetEnvironmentVariable("VARNOK_TOUR_SHOTS") is { Length: > 0 } s ? Directory.CreateDirectory(s).FullName : profile;
-        var script = Path.Combine(AppContext.BaseDirectory, "TrafficTour.txt");
-        var r = VarnokDrive.Run(TimeSpan.FromMinutes(6), shots, true,
-            "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
-        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{Tail(r.stderr)}\n{Tail(r.stdout)}");
+        var r = Play("TrafficTour.txt", TimeSpan.FromMinutes(6));
 
-        var db = Path.Combine(profile, "p", "prefs.db");
-        long best = Pref(db, "bestScoreOneWay") ?? 0;
+        long best = SavedPrefs.Int(db, "bestScoreOneWay") ?? 0;
         Assert.True(best > 0, "no best score stored");
         var shown = Regex.Match(r.stderr + r.stdout, @"text of HighScore: (.*)");
         Assert.True(shown.Success, Tail(r.stderr));
         Assert.Equal($"High Score : {best}", shown.Groups[1].Value.Trim());
         // the run paid its money on top of what a fresh profile holds
-        Assert.Equal(75000 + best / 20, Pref(db, "money"));
+        Assert.Equal(75000 + best / 20, SavedPrefs.Int(db, "money"));
     }
 
     [Theory]

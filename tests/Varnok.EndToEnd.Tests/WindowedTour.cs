@@ -18,14 +18,15 @@ public abstract class WindowedTour : IDisposable
 
     protected string db => Path.Combine(profile, "p", "prefs.db");
 
-    protected void Play(string scriptName)
+    /// <summary>Plays the script to its end (exit code 0 or the test fails); <paramref name="timeout"/> bounds silence, not play.</summary>
+    protected VarnokDrive.Result Play(string scriptName, TimeSpan? timeout = null)
     {
         var shots = Environment.GetEnvironmentVariable("VARNOK_TOUR_SHOTS") is { Length: > 0 } s ? Directory.CreateDirectory(s).FullName : profile;
         var script = Path.Combine(AppContext.BaseDirectory, scriptName);
-        var r = VarnokDrive.Run(TimeSpan.FromMinutes(10), shots, true,
+        var r = VarnokDrive.Run(timeout ?? TimeSpan.FromMinutes(10), shots, true,
             "--profile", Path.Combine(profile, "p"), "--script", script, "--size", "1280x720", "--seed", "7");
-        string tail(string t) => string.Join('\n', t.Split('\n').Where(l => !l.StartsWith("Velocity", StringComparison.Ordinal)).TakeLast(30));
-        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{tail(r.stderr)}\n{tail(r.stdout)}");
+        Assert.True(r.exitCode == 0, r.Describe());
+        return r;
     }
 
     protected object? Pref(string key) => SavedPrefs.Get(db, key);
