@@ -39,6 +39,7 @@ public static class UISystem
         LayoutPass.users = 0;
         drawListFrame = -1;
         EventSystem.current = null;
+        UINavigation.ResetState();
     }
 
     /// <summary>Pointer events early in the frame, drawing in the render phase.</summary>
@@ -69,6 +70,8 @@ public static class UISystem
         drawer ??= RaylibUIRenderer.Draw;
         var list = Refresh(force: true);
         drawer(list);
+        if (UINavigation.ringVisible && UINavigation.focused is { } f && f.GetComponent<RectTransform>() is { } rt)
+            RaylibUIRenderer.DrawFocusRing(ScreenBounds(rt));
     }
 
     /// <summary>Places the canvases and rectangles and rebuilds the draw list (once per frame unless forced).</summary>

@@ -62,6 +62,8 @@ public sealed class GameSceneBuilder : IContentModule
 
         var ui = FullScreen("UIPanel", hudGo.transform);
         hud.uiPanel = ui.gameObject;
+        // the arrow keys steer while driving: the HUD's buttons stay out of their reach
+        ui.gameObject.AddComponent<SkipNavigation>();
 
         // control sets, one per control type
         string[] setNames = { "LRControls", "GyroControls", "WheelControls" };

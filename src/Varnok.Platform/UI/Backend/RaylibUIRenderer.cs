@@ -356,4 +356,18 @@ internal static unsafe class RaylibUIRenderer
         mapping = null; flat = false;
         Submit(mesh, m, white.Id, alpha, Vector2.Zero);
     }
+
+    /// <summary>The keyboard focus: a bright rounded outline just outside the control, over everything the UI drew.</summary>
+    public static void DrawFocusRing(Rect r)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        int h = Raylib.GetScreenHeight();
+        const float pad = 6f;
+        var box = new Raylib_cs.Rectangle(r.xMin - pad, h - r.yMax - pad, r.width + pad * 2, r.height + pad * 2);
+        float round = MathF.Min(0.5f, 24f / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
+        // a dark rim under the light one keeps the ring readable on light and dark buttons alike
+        Raylib.DrawRectangleRoundedLinesEx(box, round, 8, 6f, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawRectangleRoundedLinesEx(box, round, 8, 3f, new Raylib_cs.Color(255, 214, 64, 255));
+        Rlgl.DrawRenderBatchActive();
+    }
 }

@@ -71,6 +71,7 @@ public sealed class EventSystem : Behaviour
         if (!isActiveAndEnabled) return;
         var sel = currentSelectedGameObject;
         if (sel != null) ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.updateSelectedHandler);
+        UINavigation.Process(this);
         if (!Input.mousePresent) return;
 
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
