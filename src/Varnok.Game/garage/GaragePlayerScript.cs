@@ -81,7 +81,7 @@ public class GaragePlayerScript : Behaviour
         var rec = m?.currentCustomizableCarDataHolder;
         if (m == null || rec == null) return;
         var player = PlayerModel.instance;
-        if (player.money < rec.price) { NotEnoughMoneyCue.show(m.carPrice); return; }
+        if (player.money < rec.price) { NotEnoughMoneyCue.show(m.carPrice, m.Lock?.GetComponent<Varnok.Platform.UI.Image>()); return; }
         var car = m.currentCustomizableVehicleName;
         // the price and the car in one save: a crash between them must neither give the car nor take the money
         PlayerPrefs.Batch(() =>

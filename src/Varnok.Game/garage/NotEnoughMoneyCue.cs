@@ -17,13 +17,19 @@ public class NotEnoughMoneyCue : Behaviour
     Vector3 restorePos;
     Coroutine? running;
 
-    /// <summary>Shows the cue on a price label; a cue already showing starts over.</summary>
-    public static void show(UIText? price)
+    /// <summary>
+    /// Shows the cue on a price label; a cue already showing starts over. <paramref name="covered"/> is a graphic
+    /// beside the price (the car's lock) that the longer line would run into: it is hidden while the cue shows.
+    /// </summary>
+    public static void show(UIText? price, Graphic? covered = null)
     {
         if (price == null) return;
         var cue = price.GetComponent<NotEnoughMoneyCue>() ?? price.gameObject.AddComponent<NotEnoughMoneyCue>();
+        if (covered != null && cue.hidden == null && covered.enabled) { cue.hidden = covered; covered.enabled = false; }
         cue.play(price);
     }
+
+    Graphic? hidden;
 
     void play(UIText price)
     {
@@ -68,6 +74,8 @@ public class NotEnoughMoneyCue : Behaviour
             label.fontSize = restoreSize;
             label.transform.localPosition = restorePos;
         }
+        if (hidden != null && !hidden.IsDestroyed) hidden.enabled = true;
+        hidden = null;
         running = null;
     }
 

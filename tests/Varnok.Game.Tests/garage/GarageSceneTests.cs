@@ -44,6 +44,14 @@ public sealed class GarageSceneTests : GarageSceneTest
         Assert.Equal(bought ? "OWNED" : NotEnoughMoneyCue.message, menu.carPrice!.text);
         Assert.Equal(bought ? 0 : price - 1, PlayerModel.instance.money);
         Assert.Equal(!bought, menu.Lock!.activeSelf);
+        // the lock beside the price would run into the longer line: it steps aside while the cue shows, then comes back
+        var lockImage = menu.Lock.GetComponent<Image>()!;
+        if (!bought)
+        {
+            Assert.False(lockImage.enabled, "the lock covers the NOT ENOUGH MONEY line");
+            Assert.True(host.StepUntil(() => menu.carPrice.text != NotEnoughMoneyCue.message, 300), "the cue never ended");
+            Assert.True(lockImage.enabled, "the lock did not come back after the cue");
+        }
         Assert.Equal(!bought, menu.buyButton.activeSelf);
         Assert.Equal(bought, menu.bottomButtons!.activeSelf);
         if (bought) Assert.Equal("0 $", menu.playerMoney!.text);

@@ -94,6 +94,7 @@ public sealed class GarageScene : IContentModule
         vis.pages = new[] { m.chooseModeCanvas, m.chooseSceneCanvas, m.chooseLevels, m.chooseTrafficMenu?.gameObject, m.chooseOnline,
             m.choosePolicePursuitTypeCanvas, m.choosePolicePursuitCanvas, m.customizeCarCanvas, m.chooseArena };
         vis.hud = hudCanvas;
+        vis.chip = m.playerName;
         var loader = UIFactory.Canvas("Loader", 40);
         UIFactory.Panel("Dim", loader.transform, Vector2.Zero, new Color(0, 0, 0, 0.85f)).rectTransform.Stretch();
         Label("Loading", loader.transform, "LOADING...", 60, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 100), bold: true);
@@ -181,6 +182,9 @@ public sealed class GarageScene : IContentModule
         plate.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(900, 160));
         m.changeCarsUI = plate.gameObject;
         m.carName = Label("CarName", plate.transform, "", 64, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(900, 84), bold: true);
+        var fit = m.carName.gameObject.AddComponent<CarNameFit>();
+        fit.left = nameBtn.GetComponent<RectTransform>();
+        fit.right = money.rectTransform;
         var priceRow = UIFactory.Panel("PricePanel", plate.transform, new Vector2(330, 60), new Color(0, 0, 0, 0.45f)).At(new Vector2(0.5f, 1), new Vector2(0, -92));
         m.carPrice = Label("CarPrice", priceRow.transform, "", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 56), color: gold, bold: true);
         var count = Label("CarIndex", plate.transform, "", 26, new Vector2(0.5f, 1), new Vector2(0, -158), new Vector2(300, 34), color: UITheme.textDim, bold: true);
