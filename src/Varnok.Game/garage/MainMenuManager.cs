@@ -165,8 +165,7 @@ public class MainMenuManager : Behaviour
         if (prefab == null) { Debug.LogError("No car model 'Vehicles/" + name + "'"); return; }
         var spot = placeToCarInstantiate;
         var car = prefab.Create(spot?.position ?? Vector3.Zero, spot?.rotation ?? Quaternion.Identity);
-        var body = car.GetComponent<Rigidbody>();
-        if (body != null) body.mass = 10000;
+        // the template's own mass: on its springs the display car sits as it will on the road (ten tonnes bottomed them out)
         var controller = car.GetComponent<CarController>();
         if (controller != null) { controller.engineRunning = false; controller.canControl = false; controller.runEngineAtAwake = false; }
         car.name = car.name.Replace("(Clone)", "");

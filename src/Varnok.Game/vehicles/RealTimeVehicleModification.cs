@@ -195,13 +195,24 @@ public class RealTimeVehicleModification : Behaviour
     {
         var c = menu.Qarv_CarController;
         if (c == null) return;
+        wake(c);
         if (front != false) { if (c.FrontLeftWheelCollider != null) act(c.FrontLeftWheelCollider); if (c.FrontRightWheelCollider != null) act(c.FrontRightWheelCollider); }
         if (front != true) { if (c.RearLeftWheelCollider != null) act(c.RearLeftWheelCollider); if (c.RearRightWheelCollider != null) act(c.RearRightWheelCollider); }
+    }
+
+    /// <summary>
+    /// The car on the display spot has settled asleep: woken, its springs push the wheels onto the floor and the
+    /// body up again after a change; asleep, the wheels hung at full travel under the floor and the body never moved.
+    /// </summary>
+    static void wake(CarController? c)
+    {
+        if (c?.rigid is { } body && !body.IsDestroyed) body.WakeUp();
     }
 
     void onWheelSize(float s)
     {
         var r = record; if (r == null) return;
+        wake(menu.Qarv_CarController);
         // the size belongs to the fitted tyre's geometry, whichever tyre a page showed before
         r.whichColliderIndex = r.fittedTyreIndex();
         var size = r.wheelSize(s, false);

@@ -84,7 +84,10 @@ public static class GarageHall
         // the turntable under the displayed car
         var plate = new GameObject("Display Plate", t);
         plate.transform.position = spot + new Vector3(0, 0.005f, 0);
-        MeshRenderer.Attach(plate, new MeshBuilder().AddCylinder(Vector3.Zero, 3.4f, 3.4f, 0.05f, 64).ToMesh(name: "Plate"), Mat(new Color(0.08f, 0.08f, 0.09f), 0.9f, 0.9f, "Plate", 0.4f), isStatic: true).castShadows = false;
+        var plateMesh = new MeshBuilder().AddCylinder(Vector3.Zero, 3.4f, 3.4f, 0.05f, 64).ToMesh(name: "Plate");
+        MeshRenderer.Attach(plate, plateMesh, Mat(new Color(0.08f, 0.08f, 0.09f), 0.9f, 0.9f, "Plate", 0.4f), isStatic: true).castShadows = false;
+        // the car's wheels stand on the plate, not on the hall floor under it (the tyres sank into the plate)
+        plate.AddComponent<MeshCollider>().sharedMesh = plateMesh;
         var ring = new GameObject("Display Ring", t);
         ring.transform.position = spot + new Vector3(0, 0.06f, 0);
         MeshRenderer.Attach(ring, new MeshBuilder().AddDisk(Vector3.Zero, 3.45f, Vector3.UnitY, 96, 3.3f).ToMesh(name: "Ring"),
