@@ -53,4 +53,21 @@ public static class QualitySettings
 
     /// <summary>The far plane a camera draws with under the current level.</summary>
     public static float FarPlane(float cameraFar) => Math.Min(cameraFar, drawDistance);
+
+    /// <summary>
+    /// The scene's fog, thickened where the level draws less far than the fog clears: what the far plane cuts off is
+    /// already (nearly) fog, so nothing pops in or out at the edge. (density, start, end)
+    /// </summary>
+    public static (float density, float start, float end) Fog(FogMode mode, float density, float start, float end)
+    {
+        if (float.IsInfinity(drawDistance) || drawDistance <= 0) return (density, start, end);
+        float far = drawDistance;
+        return mode switch
+        {
+            // 98 % fog at the far plane
+            FogMode.ExponentialSquared => (Math.Max(density, 1.98f / far), start, end),
+            FogMode.Exponential => (Math.Max(density, 3.9f / far), start, end),
+            _ => (density, Math.Min(start, far * 0.5f), Math.Min(end, far)),
+        };
+    }
 }

@@ -388,7 +388,8 @@ internal static unsafe class SceneRenderer
     internal static void SetFog(Gpu.Program p)
     {
         var mode = RenderSettings.fog ? (float)RenderSettings.fogMode : 0f;
-        p.Set("uFogParams", new Vector4(mode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        var fog = QualitySettings.Fog(RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        p.Set("uFogParams", new Vector4(mode, fog.density, fog.start, fog.end));
         p.Set("uFogColor", RenderSettings.fogColor);
     }
 

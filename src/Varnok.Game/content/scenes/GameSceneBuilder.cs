@@ -27,6 +27,7 @@ public sealed class GameSceneBuilder : IContentModule
         camGo.AddComponent<CarCamera>();
         camGo.AddComponent<AudioListener>();
         camGo.AddComponent<Varnok.Camera.CameraStartAnimation>();
+        camGo.AddComponent<QualityLook>();
         VehicleSceneManager.activePlayerCamera = camGo.GetComponent<CarCamera>();
 
         var canvas = UIFactory.Canvas("GameCanvas", 10);
