@@ -29,5 +29,6 @@ public static partial class Registry
         Content.HighwayFrameBenchEntry.Register();
         Content.FreeRideBenchEntry.Register();
         Harnesses.Add("spinprobe", Physics.SpinProbe.Run);
+        Harnesses.Add("floorprobe", Physics.BareJitterStepBench.Probe);
     }
 }

@@ -48,7 +48,7 @@ public static class HighwayFrameBench
         clock = headless ? new VirtualClock() : null;
         Engine.Reset(clock != null ? clock : new RealClock());
         Application.isHeadless = headless;
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-highway");
+        Application.persistentDataPath = BenchProfile.Fresh("highway");
         PlayerPrefs.Use(new MemoryPrefsBackend());
         GameContent.Register();
         SceneCatalog.Register(floorScene, _ => BuildFloor());

@@ -119,7 +119,7 @@ public static class MapFrameBench
     {
         Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-maps");
+        Application.persistentDataPath = BenchProfile.Fresh("pictures", keep: true);
         if (Directory.Exists(MapLoadingPictures.cacheDirectory)) Directory.Delete(MapLoadingPictures.cacheDirectory, true);
         GameContent.Register();
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = "bench pictures" });

@@ -5,7 +5,8 @@ namespace Varnok.Bench.Physics;
 
 /// <summary>
 /// The step bench's crowd left running: <c>spinprobe [cars] [seconds]</c> circles the cars on the bench terrain and
-/// reports the first non-finite wheel or body warning, or that there was none.
+/// reports the first non-finite wheel or body warning, or that there was none, and whether every car is still on the
+/// terrain with its wheels down (a bench whose cars drove off or rolled over measures a different world).
 /// </summary>
 public static class SpinProbe
 {
@@ -25,9 +26,11 @@ public static class SpinProbe
         int at = -1;
         for (int i = 0; i < steps; i++) { host.Step(1); if (first != null && at < 0) at = i; }
         Debug.logged -= Log;
+        var (off, lowest, highest) = VehicleBenchWorld.OnTerrain(list.Select(c => (c.transform.position, c.transform.up)));
+        Console.WriteLine($"{cars} cars after {seconds:F0} s: {off} off the terrain or not upright; heights {lowest:F2}..{highest:F2} m");
         Console.WriteLine(first == null
             ? $"{cars} cars, {seconds:F0} s: no non-finite wheel or body state"
             : $"{cars} cars: first at {at * 0.02:F1} s ({count} in all): {first}");
-        return first == null ? 0 : 1;
+        return first == null && off == 0 ? 0 : 1;
     }
 }

@@ -33,6 +33,19 @@ internal static class VehicleBenchWorld
         return (v, t.ToArray());
     }
 
+    /// <summary>How many bodies left the terrain, fell under it or are not upright, and the range of their heights.</summary>
+    public static (int off, float lowest, float highest) OnTerrain(IEnumerable<(Vector3 position, Vector3 up)> cars)
+    {
+        float half = cells * cell / 2, lo = float.MaxValue, hi = float.MinValue;
+        int off = 0;
+        foreach (var (p, up) in cars)
+        {
+            lo = MathF.Min(lo, p.Y); hi = MathF.Max(hi, p.Y);
+            if (MathF.Abs(p.X) > half || MathF.Abs(p.Z) > half || p.Y < -1f || p.Y > 2.5f || up.Y < 0.7f) off++;
+        }
+        return (off, lo, hi);
+    }
+
     public static Vector3 Slot(int i)
     {
         int side = 6;

@@ -27,7 +27,7 @@ public static class PostFxBench
 
         Engine.Start(new RealClock(), EngineSystems.windowed);
         Application.isHeadless = false;
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "varnok-bench-postfx");
+        Application.persistentDataPath = BenchProfile.Fresh("postfx");
         Varnok.Samples.SampleContent.Register();
         var host = new WindowHost(new WindowOptions { width = w, height = h, uncapped = true, title = "bench postfx" });
         if (!host.Open()) { Console.Error.WriteLine("no window (run under xvfb-run)"); return 2; }

@@ -14,7 +14,7 @@ namespace Varnok.Bench.Rendering;
 /// <summary>
 /// Frame-time harness for the renderer under a (virtual) screen:
 /// <c>render [showroom|stress|floor|all] [--frames N] [--warmup N] [--size WxH] [--shot FILE] [--at FRAME]</c>.
-/// "floor" is a bare raylib loop drawing one mesh with the stress scene's triangle count: the
+/// "floor" is a bare raylib loop with the stress scene's triangles, draw calls, shadow pass and lit shader: the
 /// best this machine can do, the denominator of the reported ratio.
 /// </summary>
 public static class RenderBench
@@ -60,7 +60,7 @@ public static class RenderBench
             {
                 var sh = Child("showroom", passOn);
                 var st = Child("stress", passOn);
-                var fl = Child("floor", passOn.Concat(new[] { "--triangles", st.triangles.ToString() }).ToArray());
+                var fl = Child("floor", passOn.Concat(new[] { "--triangles", st.triangles.ToString(), "--draws", (st.drawCalls / 2).ToString() }).ToArray());
                 perRound.Add((sh, st, fl));
                 Console.WriteLine(FormattableString.Invariant(
                     $"round {r + 1}: showroom {sh.medianMs:F1}/{sh.p99Ms:F1} ms, stress {st.medianMs:F1}/{st.p99Ms:F1} ms, floor {fl.medianMs:F1}/{fl.p99Ms:F1} ms (median/p99); ratios showroom {sh.medianMs / fl.medianMs:F2}, stress {st.medianMs / fl.medianMs:F2}"));
@@ -80,7 +80,7 @@ public static class RenderBench
         }
         else if (which == "showroom") results.Add(RunScene(ShowroomScene.Name, null, w, h, frames, warmup, shot, at));
         else if (which == "stress") results.Add(RunScene("RenderStress", BuildStress, w, h, frames, warmup, shot, at));
-        else if (which == "floor") results.Add(RunFloor(IntArg(args, "--triangles", 100_000), w, h, frames, warmup));
+        else if (which == "floor") results.Add(RunFloor(IntArg(args, "--triangles", 100_000), IntArg(args, "--draws", 1), w, h, frames, warmup, shot));
         else { Console.Error.WriteLine("render: showroom | stress | floor | all"); return 2; }
         foreach (var r in results) Console.WriteLine(FormattableString.Invariant($"RESULT {r.name} {r.medianMs} {r.p99Ms} {r.triangles} {r.drawCalls} {r.particles}"));
 
@@ -270,49 +270,116 @@ public static class RenderBench
         foreach (var extra in stressExtras) extra(scene);
     }
 
-    /// <summary>The floor: raylib alone drawing one unindexed mesh of <paramref name="triangles"/> triangles with its default shader.</summary>
-    static unsafe Result RunFloor(int triangles, int w, int h, int frames, int warmup)
+    /// <summary>
+    /// The floor: a bare raylib loop doing what the game's frame does with nothing of the engine around it. The same
+    /// number of triangles in the same number of draw calls, a depth-only shadow pass from the sun into a map of the
+    /// level's size, then the main pass with the game's own lit and depth shaders (sun, hemisphere ambient, the
+    /// level's shadow taps, fog) under the same multisampling. What it leaves out is the engine: culling, sorting,
+    /// batching, materials, the scene graph.
+    /// </summary>
+    static unsafe Result RunFloor(int triangles, int draws, int w, int h, int frames, int warmup, string? shot = null)
     {
+        draws = Math.Max(1, draws);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags((QualitySettings.antiAliasing >= 2 ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "bench floor");
         try
         {
-            var mesh = new Raylib_cs.Mesh { VertexCount = triangles * 3, TriangleCount = triangles };
-            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors();
-            var verts = mesh.VerticesAs<Vector3>(); var norms = mesh.NormalsAs<Vector3>(); var cols = mesh.ColorsAs<Raylib_cs.Color>();
-            // a field of small triangles covering the view, like the stress scene's boxes
+            var lit = new Gpu.Program(Shaders.LitVertex, Shaders.LitFragment);
+            var depth = new Gpu.Program(Shaders.DepthVertex, Shaders.DepthFragment);
+            // a field of small upright triangles covering the view, like the stress scene's boxes, cut into the draws
             int side = (int)MathF.Ceiling(MathF.Sqrt(triangles));
-            for (int t = 0; t < triangles; t++)
+            var meshes = new List<GpuMesh>();
+            int per = (triangles + draws - 1) / draws;
+            for (int first = 0; first < triangles; first += per)
             {
-                float x = (t % side) / (float)side * 160 - 80, z = (t / side) / (float)side * 120 - 10;
-                verts[t * 3] = new Vector3(x, 0.5f, z);
-                verts[t * 3 + 1] = new Vector3(x + 0.9f, 0.5f, z);
-                verts[t * 3 + 2] = new Vector3(x, 1.4f, z + 0.2f);
-                for (int k = 0; k < 3; k++) { norms[t * 3 + k] = Vector3.UnitY; cols[t * 3 + k] = new Raylib_cs.Color(200, 180, 160, 255); }
+                int n = Math.Min(per, triangles - first);
+                var v = new Vector3[n * 3]; var nn = new Vector3[n * 3]; var c = new Color[n * 3]; var tri = new int[n * 3];
+                for (int k = 0; k < n; k++)
+                {
+                    int t = first + k;
+                    float x = (t % side) / (float)side * 160 - 80, z = (t / side) / (float)side * 120 - 10;
+                    v[k * 3] = new Vector3(x, 0.5f, z); v[k * 3 + 1] = new Vector3(x, 1.4f, z + 0.2f); v[k * 3 + 2] = new Vector3(x + 0.9f, 0.5f, z);
+                    var normal = Vector3.Normalize(Vector3.Cross(v[k * 3 + 1] - v[k * 3], v[k * 3 + 2] - v[k * 3]));
+                    for (int q = 0; q < 3; q++) { nn[k * 3 + q] = normal; c[k * 3 + q] = new Color(0.78f, 0.7f, 0.63f); tri[k * 3 + q] = k * 3 + q; }
+                }
+                var mesh = new Varnok.Platform.Rendering.Mesh { vertices = v, normals = nn, colors = c, triangles = tri };
+                meshes.Add(Gpu.Upload(mesh));
             }
-            Raylib.UploadMesh(ref mesh, false);
-            var material = Raylib.LoadMaterialDefault();
-            var cam = new Camera3D(new Vector3(0, 14, -30), new Vector3(0, 0, 25), Vector3.UnitY, 60, CameraProjection.Perspective);
+
+            int size = Math.Clamp(QualitySettings.ShadowResolution(2048), 256, 4096);
+            uint shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+            uint fbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(fbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("no depth target for the shadow map here");
+            Rlgl.DisableFramebuffer();
+
+            const float back = 90f;
+            var sunRot = Quat.LookRotation(Vector3.Normalize(new Vector3(0.4f, -0.75f, 0.5f)));
+            var sunDir = Vector3.Transform(Vector3.UnitZ, sunRot);
+            float radius = QualitySettings.ShadowDistance(60f) * 0.6f;
+            var focus = new Vector3(0, 0, 20);
+            var lightVP = RenderMath.ViewMatrix(focus - sunDir * back, sunRot) * RenderMath.Orthographic(radius, radius, 1f, back * 2f);
+            var eye = new Vector3(0, 14, -30);
+            var camRot = Quat.LookRotation(new Vector3(0, 0, 25) - eye);
+            var viewProj = RenderMath.ViewMatrix(eye, camRot) * RenderMath.Perspective(60, w / (float)h, 0.3f, QualitySettings.FarPlane(1000f));
+
             var times = new List<double>(frames);
             var sw = new Stopwatch();
             for (int i = 0; i < warmup + frames; i++)
             {
                 sw.Restart();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-                Raylib.BeginMode3D(cam);
+                // shadow pass: depth only, every draw
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableFramebuffer(fbo);
+                Rlgl.Viewport(0, 0, size, size);
+                Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask();
+                Rlgl.ClearScreenBuffers();
                 Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                Rlgl.EnableShader(depth.id);
+                depth.Set("uLightVP", lightVP);
+                depth.Set("uModel", Matrix4x4.Identity);
+                foreach (var m in meshes) Gpu.Draw(m);
+                Rlgl.DisableFramebuffer();
+                // main pass: the lit shader with the sun's shadow, ambient and fog
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableShader(lit.id);
+                lit.Set("uViewProj", viewProj); lit.Set("uEye", eye); lit.Set("uLightVP", lightVP);
+                lit.Set("uModel", Matrix4x4.Identity); lit.Set("uNormalMat", Matrix4x4.Identity);
+                lit.Set("uUvST", new Vector4(1, 1, 0, 0));
+                // every sampler on its own unit, as the renderer binds them: a 2D and a cube sampler on one unit draw nothing
+                lit.Set("uTex", 0); lit.Set("uShadowMap", 1); lit.Set("uCube", 2); lit.Set("uCubeBlur", 3);
+                lit.Set("uSunDir", sunDir); lit.Set("uSunDirV", sunDir); lit.Set("uSunColor", new Vector3(1f, 0.95f, 0.88f));
+                lit.Set("uAmbSky", new Vector3(0.25f, 0.3f, 0.38f)); lit.Set("uAmbEq", new Vector3(0.2f, 0.2f, 0.22f)); lit.Set("uAmbGround", new Vector3(0.1f, 0.09f, 0.08f));
+                var fog = QualitySettings.Fog(FogMode.ExponentialSquared, 0.005f, 30f, 400f);
+                lit.Set("uFogParams", new Vector4(3, fog.density, fog.start, fog.end)); lit.Set("uFogOn", 1);
+                lit.Set("uFogColor", new Vector3(0.74f, 0.81f, 0.89f)); lit.Set("uFogColorLin", new Vector3(0.52f, 0.63f, 0.77f));
+                lit.Set("uColor", new Vector4(1, 1, 1, 1)); lit.Set("uLit", 1); lit.Set("uSpecular", 0.3f); lit.Set("uGloss", 0.4f);
+                lit.Set("uShadowOn", 1); lit.Set("uShadowTaps", QualitySettings.shadowTaps); lit.Set("uShadowStrength", 0.9f);
+                lit.Set("uShadowTexel", new Vector2(1f / size, 1f / size));
+                lit.Set("uShadowDepthScale", 1f / (back * 2f - 1f));
+                lit.Set("uShadowNormalOffset", 2f * radius / size * 1.5f);
+                Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(shadowTex); Rlgl.ActiveTextureSlot(0);
+                foreach (var m in meshes) Gpu.Draw(m);
+                Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0);
+                Rlgl.DisableShader();
                 Rlgl.EnableBackfaceCulling();
-                Raylib.EndMode3D();
+                if (shot != null && i == warmup)
+                {
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, shot);
+                    Raylib.UnloadImage(img);
+                }
                 Raylib.EndDrawing();
                 sw.Stop();
                 if (i >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
             }
             times.Sort();
-            Raylib.UnloadMesh(mesh);
-            return new Result("floor", Pct(times, 0.5), Pct(times, 0.99), triangles, 1, 0);
+            Rlgl.UnloadFramebuffer(fbo);
+            return new Result("floor", Pct(times, 0.5), Pct(times, 0.99), triangles, meshes.Count * 2, 0);
         }
         finally { Raylib.CloseWindow(); }
     }
