@@ -366,7 +366,7 @@ public sealed class GameSceneBuilder : IContentModule
         Place(healthRt, new Vector2(0, 1), new Vector2(260, -140));
         var slider = UIFactory.Slider("HealthSlider", health, 360, 0, 100, 100);
         game.healthSlider = slider;
-        game.healthPercent = Label("HealthPercent", health, "100%", 26, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(80, 40));
+        game.healthPercent = Label("HealthPercent", health, "100%", 26, new Vector2(1, 0.5f), new Vector2(30, 0), new Vector2(90, 40));
         health.gameObject.SetActive(false);
     }
 
