@@ -34,11 +34,14 @@ public sealed class ArenaEffects : IContentModule
             var burst = go.AddComponent<EffectBurst>();
             burst.lifetime = explosionLifetime;
             var ball = go.AddComponent<ParticleSystem>().Apply(ParticlePreset.Explosion);
-            burst.add(ball, 140);
+            ball.startSizeMin = 1.4f; ball.startSizeMax = 2.4f; ball.startSpeedMin = 3f; ball.startSpeedMax = 7f;
+            burst.add(ball, 160);
+            // the smoke rolls up once the fireball has flashed, grey rather than black so it does not read as a hole
             var cloud = new GameObject("Smoke", go.transform).AddComponent<ParticleSystem>().Apply(ParticlePreset.Smoke);
-            cloud.looping = false; cloud.duration = 0.1f; cloud.emissionRate = 0; cloud.coneAngle = 70; cloud.startSpeedMin = 1.5f; cloud.startSpeedMax = 3.5f;
+            cloud.looping = false; cloud.duration = 0.1f; cloud.emissionRate = 0; cloud.coneAngle = 60; cloud.startSpeedMin = 1f; cloud.startSpeedMax = 2.5f;
             cloud.startSizeMin = 1.2f; cloud.startSizeMax = 2f; cloud.maxParticles = 80;
-            burst.add(cloud, 40);
+            cloud.startColor = new Color(0.3f, 0.28f, 0.27f, 0.5f); cloud.midColor = new Color(0.38f, 0.37f, 0.37f, 0.3f);
+            burst.add(cloud, 30, delay: 0.35f);
             var debris = new GameObject("Debris", go.transform).AddComponent<ParticleSystem>().Apply(ParticlePreset.Sparks);
             debris.looping = false; debris.duration = 0.1f; debris.emissionRate = 0; debris.coneAngle = 75; debris.startSpeedMin = 6; debris.startSpeedMax = 13;
             debris.transform.localRotation = Quat.Euler(-90, 0, 0);
@@ -56,7 +59,10 @@ public sealed class ArenaEffects : IContentModule
             burst.lifetime = sparksLifetime;
             var ps = go.AddComponent<ParticleSystem>().Apply(ParticlePreset.Sparks);
             ps.looping = false; ps.duration = 0.05f; ps.emissionRate = 0; ps.coneAngle = 70;
-            burst.add(ps, 45);
+            // a shower that reads at chase-camera distance
+            ps.startSizeMin = 0.07f; ps.startSizeMax = 0.13f; ps.velocityStretch = 0.07f; ps.startLifetimeMin = 0.4f; ps.startLifetimeMax = 0.9f;
+            ps.startSpeedMin = 5f; ps.startSpeedMax = 11f;
+            burst.add(ps, 110);
         });
     }
 
@@ -77,21 +83,36 @@ public sealed class EffectBurst : Behaviour
 {
     public float lifetime = 2f;
     public Light? flash;
-    public List<(ParticleSystem system, int count)> bursts = new();
-    float age, flashStart;
+    public List<(ParticleSystem system, int count, float delay)> bursts = new();
+    float age = -1, flashStart;
+    int fired;
 
-    public void add(ParticleSystem system, int count) => bursts.Add((system, count));
+    public void add(ParticleSystem system, int count, float delay = 0) => bursts.Add((system, count, delay));
 
     public override void Start()
     {
-        foreach (var (system, count) in bursts) if (system != null) system.Emit(count);
         if (flash != null) flashStart = flash.intensity;
+        age = 0;
+        fire();
         Destroy(gameObject, lifetime);
+    }
+
+    void fire()
+    {
+        for (int i = 0; i < bursts.Count; i++)
+        {
+            var (system, count, delay) = bursts[i];
+            if ((fired & (1 << i)) != 0 || delay > age) continue;
+            fired |= 1 << i;
+            if (system != null) system.Emit(count);
+        }
     }
 
     public override void Update()
     {
+        if (age < 0) return;
         age += Time.deltaTime;
+        fire();
         if (flash != null) flash.intensity = flashStart * MathF.Max(0, 1 - age / 0.6f);
     }
 }

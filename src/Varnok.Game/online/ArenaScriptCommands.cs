@@ -2,9 +2,10 @@ using Varnok.Net;
 using Varnok.Platform.Host;
 
 /// <summary>
-/// The scripting channel's arena commands, for testers and screenshots: "arena-hit bot|me DAMAGE" sends one
-/// ram's damage through the room service as a real hit (ours on the bot, the bot's on us: the latter only
-/// the master may claim); "until-arena-over [seconds]" waits for the result popup.
+/// The scripting channel's arena commands, for testers and screenshots: "arena-hit bot|peer|me DAMAGE" sends
+/// one ram's damage through the room service as a real hit (ours on the bot or on the first other player,
+/// the bot's on us: the latter only the master may claim); "until-arena-over [seconds]" waits for the result popup; "until-sparks [seconds]" for the next
+/// ram that throws sparks; "until-arena-players N [seconds]" for N players in the room.
 /// </summary>
 public sealed class ArenaScriptCommands : IContentModule
 {
@@ -15,6 +16,8 @@ public sealed class ArenaScriptCommands : IContentModule
         if (ScriptRunner.HasCommand("arena-hit")) return;
         ScriptRunner.AddCommand("arena-hit", c => hit(c.Arg(0), c.Float(1)), 2, 2);
         ScriptRunner.AddCommand("until-arena-over", c => untilOver(c.args.Length > 0 ? c.Seconds(0) : 300), 0, 1);
+        ScriptRunner.AddCommand("until-arena-players", c => untilPlayers(c.Int(0), c.args.Length > 1 ? c.Seconds(1) : 120), 1, 2);
+        ScriptRunner.AddCommand("until-sparks", c => untilSparks(c.args.Length > 0 ? c.Seconds(0) : 60), 0, 1);
     }
 
     static IEnumerator hit(string who, float damage)
@@ -24,8 +27,9 @@ public sealed class ArenaScriptCommands : IContentModule
         var (view, striker) = who switch
         {
             "bot" => (ArenaManager.Instance?.robotPV, me),
+            "peer" => (EngineObject.FindObjectsOfType<RemoteVehicle>().FirstOrDefault(r => !r.isBot && !r.isDestroyed)?.nexoView, me),
             "me" => (GameManager.Instance.playerRefference?.nexoView, 0),
-            _ => throw new ScriptFailure($"arena-hit: '{who}' is not bot or me"),
+            _ => throw new ScriptFailure($"arena-hit: '{who}' is not bot, peer or me"),
         };
         if (view == null || view.IsDestroyed) throw new ScriptFailure($"arena-hit: no car for {who}");
         view.RPC("receiveDamageRPC", RpcTarget.All, damage, striker);
@@ -38,6 +42,26 @@ public sealed class ArenaScriptCommands : IContentModule
         while (!((GameManager.Instance.gameScript as GameScript)?.winLosePopUp?.activeInHierarchy ?? false))
         {
             if (Time.realtimeSinceStartupAsDouble > until) throw new ScriptFailure($"until-arena-over: no result popup after {timeout} s");
+            yield return null;
+        }
+    }
+
+    static IEnumerator untilSparks(float timeout)
+    {
+        double until = Time.realtimeSinceStartupAsDouble + timeout;
+        while (!EngineObject.FindObjectsOfType<EffectBurst>().Any(b => b.gameObject.name.StartsWith("ArenaSparks", StringComparison.Ordinal)))
+        {
+            if (Time.realtimeSinceStartupAsDouble > until) throw new ScriptFailure($"until-sparks: no ram threw sparks in {timeout} s");
+            yield return null;
+        }
+    }
+
+    static IEnumerator untilPlayers(int count, float timeout)
+    {
+        double until = Time.realtimeSinceStartupAsDouble + timeout;
+        while ((OnlineService.exists ? OnlineService.client.CurrentRoom?.PlayerCount ?? 0 : 0) < count)
+        {
+            if (Time.realtimeSinceStartupAsDouble > until) throw new ScriptFailure($"until-arena-players: fewer than {count} players after {timeout} s");
             yield return null;
         }
     }
