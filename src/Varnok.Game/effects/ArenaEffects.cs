@@ -21,7 +21,10 @@ public sealed class ArenaEffects : IContentModule
     {
         Resources.RegisterPrefab(firePath, go =>
         {
-            go.AddComponent<ParticleSystem>().Apply(ParticlePreset.Fire);
+            // an engine fire, bigger than a torch so it reads across the bowl
+            var flames = go.AddComponent<ParticleSystem>().Apply(ParticlePreset.Fire);
+            flames.emissionRate = 90; flames.startSizeMin = 0.6f; flames.startSizeMax = 1f; flames.startSpeedMin = 1.2f; flames.startSpeedMax = 2.6f;
+            flames.shapeRadius = 0.45f; flames.coneAngle = 18;
             // the flames sit in a glow of their own so a burning car reads from across the bowl
             var glow = new GameObject("Glow", go.transform);
             var g = glow.AddComponent<ParticleSystem>().Apply(ParticlePreset.Fire);
@@ -38,20 +41,15 @@ public sealed class ArenaEffects : IContentModule
             burst.add(ball, 160);
             // the smoke rolls up once the fireball has flashed, grey rather than black so it does not read as a hole
             var cloud = new GameObject("Smoke", go.transform).AddComponent<ParticleSystem>().Apply(ParticlePreset.Smoke);
-            cloud.looping = false; cloud.duration = 0.1f; cloud.emissionRate = 0; cloud.coneAngle = 60; cloud.startSpeedMin = 1f; cloud.startSpeedMax = 2.5f;
-            cloud.startSizeMin = 1.2f; cloud.startSizeMax = 2f; cloud.maxParticles = 80;
-            cloud.startColor = new Color(0.3f, 0.28f, 0.27f, 0.5f); cloud.midColor = new Color(0.38f, 0.37f, 0.37f, 0.3f);
-            burst.add(cloud, 30, delay: 0.35f);
+            cloud.looping = false; cloud.duration = 0.1f; cloud.emissionRate = 0; cloud.coneAngle = 60; cloud.startSpeedMin = 1.5f; cloud.startSpeedMax = 3f;
+            cloud.startSizeMin = 1f; cloud.startSizeMax = 1.6f; cloud.maxParticles = 80; cloud.shapeRadius = 1.6f;
+            cloud.startColor = new Color(0.42f, 0.4f, 0.39f, 0.3f); cloud.midColor = new Color(0.48f, 0.47f, 0.47f, 0.22f);
+            burst.add(cloud, 24, delay: 0.6f);
             var debris = new GameObject("Debris", go.transform).AddComponent<ParticleSystem>().Apply(ParticlePreset.Sparks);
             debris.looping = false; debris.duration = 0.1f; debris.emissionRate = 0; debris.coneAngle = 75; debris.startSpeedMin = 6; debris.startSpeedMax = 13;
             debris.transform.localRotation = Quat.Euler(-90, 0, 0);
             burst.add(debris, 90);
-            var flash = new GameObject("Flash", go.transform).AddComponent<Light>();
-            flash.type = LightType.Point;
-            flash.color = new Color(1f, 0.6f, 0.25f);
-            flash.intensity = 4f;
-            flash.range = 18f;
-            burst.flash = flash;
+            burst.flash = flash(go, new Color(1f, 0.6f, 0.25f), 4f, 18f);
         });
         Resources.RegisterPrefab(sparksPath, go =>
         {
@@ -60,10 +58,21 @@ public sealed class ArenaEffects : IContentModule
             var ps = go.AddComponent<ParticleSystem>().Apply(ParticlePreset.Sparks);
             ps.looping = false; ps.duration = 0.05f; ps.emissionRate = 0; ps.coneAngle = 70;
             // a shower that reads at chase-camera distance
-            ps.startSizeMin = 0.07f; ps.startSizeMax = 0.13f; ps.velocityStretch = 0.07f; ps.startLifetimeMin = 0.4f; ps.startLifetimeMax = 0.9f;
-            ps.startSpeedMin = 5f; ps.startSpeedMax = 11f;
-            burst.add(ps, 110);
+            ps.startSizeMin = 0.12f; ps.startSizeMax = 0.2f; ps.velocityStretch = 0.08f; ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 1f;
+            ps.startSpeedMin = 5f; ps.startSpeedMax = 11f; ps.shapeRadius = 0.2f;
+            burst.add(ps, 160);
+            burst.flash = flash(go, new Color(1f, 0.8f, 0.45f), 2.5f, 7f);
         });
+    }
+
+    static Light flash(GameObject effect, Color color, float intensity, float range)
+    {
+        var light = new GameObject("Flash", effect.transform).AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = color;
+        light.intensity = intensity;
+        light.range = range;
+        return light;
     }
 
     /// <summary>A burst effect put down at a world point, facing along <paramref name="facing"/> (up when none).</summary>
@@ -83,6 +92,8 @@ public sealed class EffectBurst : Behaviour
 {
     public float lifetime = 2f;
     public Light? flash;
+    /// <summary>How long the flash takes to fade out.</summary>
+    public float flashTime = 0.6f;
     public List<(ParticleSystem system, int count, float delay)> bursts = new();
     float age = -1, flashStart;
     int fired;
@@ -113,6 +124,6 @@ public sealed class EffectBurst : Behaviour
         if (age < 0) return;
         age += Time.deltaTime;
         fire();
-        if (flash != null) flash.intensity = flashStart * MathF.Max(0, 1 - age / 0.6f);
+        if (flash != null) flash.intensity = flashStart * MathF.Max(0, 1 - age / flashTime);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Net;
 using Varnok.Platform;
 using Varnok.Platform.UI;
@@ -78,5 +79,39 @@ public sealed class ArenaStartTests : OnlineFixture
         Assert.False(loader.connectionMessage!.activeSelf);
         until(() => SceneManager.GetActiveScene().name == "Garage", "back in the garage", 30);
         Assert.False(game.InRoom, "the garage return left the player in the room");
+    }
+
+    [Fact]
+    public void Another_players_car_that_cannot_be_built_is_left_out_and_the_match_goes_on()
+    {
+        intoTheArena();
+        until(() => GameManager.Instance.localVehicle != null && !MobileControls.locked, "playing in the arena", 60);
+        int exceptions = Debug.exceptionCount;
+        var warnings = new List<string>();
+        Action<LogLevel, string> listen = (level, text) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(text); };
+        Debug.logged += listen;
+        try { peerWithoutACar(warnings, exceptions); }
+        finally { Debug.logged -= listen; }
+    }
+
+    void peerWithoutACar(List<string> warnings, int exceptions)
+    {
+
+        // a peer whose table names no car joins and creates its carrier
+        var peer = other("carless", "Arena");
+        peer.JoinRandomRoom(ArenaManager.maxRoomPlayersCount);
+        until(() => peer.InRoom && game.CurrentRoom!.PlayerCount == 2, "the peer in the arena");
+        var view = peer.Instantiate(InstantiationResponsibleScript.template, new Vector3(0, 1, 0), Quaternion.Identity, new object?[] { 3 });
+        until(() => game.GetView(view.ViewId)?.Tag is NetworkCarrier, "the peer's carrier here");
+        host.Step(30);
+
+        var carrier = ((NetworkCarrier)game.GetView(view.ViewId)!.Tag!).GetComponent<InstantiationResponsibleScript>()!;
+        Assert.Null(carrier.movableObject);
+        Assert.Equal("NULL", carrier.carPath);
+        Assert.Contains(warnings, w => w.Contains("no car at 'NULL', skipped", StringComparison.Ordinal));
+        Assert.Equal(exceptions, Debug.exceptionCount);
+        // the own car plays on and the peer still has its card
+        Assert.False(GameMenuManager.instance!.loader!.activeSelf);
+        Assert.True(ArenaScoreboard.instance!.dashboardPlayers.ContainsKey(peer.LocalPlayer.ActorNumber));
     }
 }
