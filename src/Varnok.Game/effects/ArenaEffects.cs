@@ -58,7 +58,7 @@ public sealed class ArenaEffects : IContentModule
             var ps = go.AddComponent<ParticleSystem>().Apply(ParticlePreset.Sparks);
             ps.looping = false; ps.duration = 0.05f; ps.emissionRate = 0; ps.coneAngle = 70;
             // a shower that reads at chase-camera distance
-            ps.startSizeMin = 0.12f; ps.startSizeMax = 0.2f; ps.velocityStretch = 0.08f; ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 1f;
+            ps.startSizeMin = 0.09f; ps.startSizeMax = 0.15f; ps.velocityStretch = 0.08f; ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 1f;
             ps.startSpeedMin = 5f; ps.startSpeedMax = 11f; ps.shapeRadius = 0.2f;
             burst.add(ps, 160);
             burst.flash = flash(go, new Color(1f, 0.8f, 0.45f), 2.5f, 7f);

@@ -61,6 +61,30 @@ public sealed class ArenaStartTests : OnlineFixture
     }
 
     [Fact]
+    public void Alone_with_the_bot_a_kill_wins_the_match_pays_once_and_GARAGE_leads_home()
+    {
+        intoTheArena();
+        until(() => GameManager.Instance.localVehicle != null && !MobileControls.locked, "playing in the arena", 60);
+        int before = PlayerModel.instance.money;
+        var bot = ArenaManager.Instance!.robotPV!;
+        var botCar = ((NetworkCarrier)bot.Tag!).GetComponent<LocalVehicle>()!.synchronisableObject!;
+        // one ram of ours that finishes it
+        bot.RPC("receiveDamageRPC", RpcTarget.All, 100f, game.LocalPlayer.ActorNumber);
+        var popup = ((GameScript)GameManager.Instance.gameScript!).winLosePopUp!;
+        until(() => popup.activeInHierarchy, "the result popup", 10);
+        until(() => botCar == null, "the bot's wreck cleared", 5);
+        Assert.NotEmpty(EngineObject.FindObjectsOfType<EffectBurst>());
+        Assert.Equal("YOU WIN!", popup.GetComponent<ArenaWinLosePopUp>()!.header!.text);
+        Assert.Equal(before + 1000 + 2000, PlayerModel.instance.money);
+
+        until(() => popup.GetComponent<ArenaWinLosePopUp>()!.holder!.activeInHierarchy, "the popup's GARAGE button", 10);
+        press("ArenaGarage");
+        until(() => SceneManager.GetActiveScene().name == "Garage", "back in the garage", 30);
+        Assert.False(game.InRoom, "GARAGE left the player in the room");
+        Assert.Equal(before + 1000 + 2000, PlayerModel.instance.money);
+    }
+
+    [Fact]
     public void Without_a_car_of_its_own_the_arena_says_so_and_goes_back_to_the_garage()
     {
         intoTheArena();
