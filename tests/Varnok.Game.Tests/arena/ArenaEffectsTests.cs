@@ -23,8 +23,8 @@ public sealed class ArenaEffectsTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    /// <summary>Another client's copy of the bot car, as its carrier builds it.</summary>
-    static (RemoteVehicle copy, ArenaPlayerScript script) copyOfBot(Vector3 at, bool isBot = true)
+    /// <summary>Another client's copy of the bot car (or of a player's car of that model), as its carrier builds it.</summary>
+    internal static (RemoteVehicle copy, ArenaPlayerScript script) copyOfBot(Vector3 at, bool isBot = true)
     {
         var car = Resources.Load<Prefab>(InstantiationBotResponsibleScript.carPathOfBot)!.Create();
         car.transform.position = at;
