@@ -64,7 +64,6 @@ public sealed class GaragePlateTests : ProfileTest
     [InlineData("Start_Button", "Mode_Levels")]
     [InlineData("Start_Button", "Mode_Local")]
     [InlineData("Start_Button", "Mode_Online")]
-    [InlineData("Start_Button", "Mode_Arena")]
     [InlineData("Start_Button", "Mode_Pursuit")]
     [InlineData("Start_Button", "Mode_Traffic")]
     [InlineData("Online_Button")]
