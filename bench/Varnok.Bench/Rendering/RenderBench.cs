@@ -22,7 +22,7 @@ public static class RenderBench
     /// <summary>Adds more to the stress scene (the UI toolkit's 300 elements).</summary>
     public static readonly List<Action<Scene>> stressExtras = new();
 
-    public sealed record Result(string name, double medianMs, double p99Ms, int triangles, int drawCalls, int particles);
+    public sealed record Result(string name, double medianMs, double p99Ms, int triangles, int drawCalls, int particles, int shadowTriangles = 0);
 
     static bool noShadows, noParticles;
     static int movers = 400;
@@ -60,7 +60,7 @@ public static class RenderBench
             {
                 var sh = Child("showroom", passOn);
                 var st = Child("stress", passOn);
-                var fl = Child("floor", passOn.Concat(new[] { "--triangles", st.triangles.ToString(), "--draws", (st.drawCalls / 2).ToString() }).ToArray());
+                var fl = Child("floor", passOn.Concat(new[] { "--triangles", st.triangles.ToString(), "--draws", (st.drawCalls / 2).ToString(), "--shadow-triangles", st.shadowTriangles.ToString() }).ToArray());
                 perRound.Add((sh, st, fl));
                 Console.WriteLine(FormattableString.Invariant(
                     $"round {r + 1}: showroom {sh.medianMs:F1}/{sh.p99Ms:F1} ms, stress {st.medianMs:F1}/{st.p99Ms:F1} ms, floor {fl.medianMs:F1}/{fl.p99Ms:F1} ms (median/p99); ratios showroom {sh.medianMs / fl.medianMs:F2}, stress {st.medianMs / fl.medianMs:F2}"));
@@ -80,9 +80,9 @@ public static class RenderBench
         }
         else if (which == "showroom") results.Add(RunScene(ShowroomScene.Name, null, w, h, frames, warmup, shot, at));
         else if (which == "stress") results.Add(RunScene("RenderStress", BuildStress, w, h, frames, warmup, shot, at));
-        else if (which == "floor") results.Add(RunFloor(IntArg(args, "--triangles", 100_000), IntArg(args, "--draws", 1), w, h, frames, warmup, shot));
+        else if (which == "floor") results.Add(RunFloor(IntArg(args, "--triangles", 100_000), IntArg(args, "--draws", 1), IntArg(args, "--shadow-triangles", -1), w, h, frames, warmup, shot));
         else { Console.Error.WriteLine("render: showroom | stress | floor | all"); return 2; }
-        foreach (var r in results) Console.WriteLine(FormattableString.Invariant($"RESULT {r.name} {r.medianMs} {r.p99Ms} {r.triangles} {r.drawCalls} {r.particles}"));
+        foreach (var r in results) Console.WriteLine(FormattableString.Invariant($"RESULT {r.name} {r.medianMs} {r.p99Ms} {r.triangles} {r.drawCalls} {r.particles} {r.shadowTriangles}"));
 
         Console.WriteLine($"{"case",-12} {"median ms",10} {"p99 ms",10} {"triangles",10} {"draws",7} {"particles",9}");
         foreach (var r in results)
@@ -145,7 +145,7 @@ public static class RenderBench
         }
         var f = ChildRun.Result("render", args);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return new Result(f[1], double.Parse(f[2], inv), double.Parse(f[3], inv), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
+        return new Result(f[1], double.Parse(f[2], inv), double.Parse(f[3], inv), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]), f.Length > 7 ? int.Parse(f[7]) : 0);
     }
 
     static int IntArg(string[] a, string name, int def) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? int.Parse(a[i + 1]) : def; }
@@ -203,7 +203,7 @@ public static class RenderBench
                     $"A/B {abName}: A {Pct(times, 0.5):F2}/{Pct(times, 0.99):F2} ms, B {Pct(timesB, 0.5):F2}/{Pct(timesB, 0.99):F2} ms (median/p99), B/A median {Pct(timesB, 0.5) / Pct(times, 0.5):F3}, p99 {Pct(timesB, 0.99) / Pct(times, 0.99):F3}"));
             }
             Console.Error.WriteLine(FormattableString.Invariant($"{scene}: per frame {simMs / frames:F2} ms before drawing, {issueMs / frames:F2} ms issuing draws, {presentMs / frames:F2} ms flush and present; {shadowTris} triangles into the shadow map"));
-            return new Result(scene == ShowroomScene.Name ? "showroom" : "stress", Pct(times, 0.5), Pct(times, 0.99), tris, draws, parts);
+            return new Result(scene == ShowroomScene.Name ? "showroom" : "stress", Pct(times, 0.5), Pct(times, 0.99), tris, draws, parts, shadowTris);
         }
         finally
         {
@@ -277,8 +277,10 @@ public static class RenderBench
     /// level's shadow taps, fog) under the same multisampling. What it leaves out is the engine: culling, sorting,
     /// batching, materials, the scene graph.
     /// </summary>
-    static unsafe Result RunFloor(int triangles, int draws, int w, int h, int frames, int warmup, string? shot = null)
+    static unsafe Result RunFloor(int triangles, int draws, int shadowTriangles, int w, int h, int frames, int warmup, string? shot = null)
     {
+        // the game's shadow pass draws only the casters in the light's box: the floor casts as many triangles
+        if (shadowTriangles < 0) shadowTriangles = triangles;
         draws = Math.Max(1, draws);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags((QualitySettings.antiAliasing >= 2 ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow);
@@ -340,7 +342,7 @@ public static class RenderBench
                 Rlgl.EnableShader(depth.id);
                 depth.Set("uLightVP", lightVP);
                 depth.Set("uModel", Matrix4x4.Identity);
-                foreach (var m in meshes) Gpu.Draw(m);
+                for (int m = 0; m < meshes.Count && m * per < shadowTriangles; m++) Gpu.Draw(meshes[m]);
                 Rlgl.DisableFramebuffer();
                 // main pass: the lit shader with the sun's shadow, ambient and fog
                 Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -379,7 +381,7 @@ public static class RenderBench
             }
             times.Sort();
             Rlgl.UnloadFramebuffer(fbo);
-            return new Result("floor", Pct(times, 0.5), Pct(times, 0.99), triangles, meshes.Count * 2, 0);
+            return new Result("floor", Pct(times, 0.5), Pct(times, 0.99), triangles, meshes.Count + Math.Min(meshes.Count, (shadowTriangles + per - 1) / per), 0, Math.Min(triangles, shadowTriangles));
         }
         finally { Raylib.CloseWindow(); }
     }
