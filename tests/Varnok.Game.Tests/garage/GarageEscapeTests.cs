@@ -5,28 +5,8 @@ using Xunit;
 namespace Varnok.Game.Tests.Garage;
 
 /// <summary>Esc leaves every garage page and popup the way its own back control does.</summary>
-public sealed class GarageEscapeTests : ProfileTest
+public sealed class GarageEscapeTests : GaragePageTest
 {
-    static VirtualInputBackend device => Input.virtualDevice;
-
-    void Open()
-    {
-        GameContent.Register();
-        new GarageScene().Register();
-        SceneManager.LoadScene("Garage");
-        host.Step(3);
-    }
-
-    void Press(string name)
-    {
-        var go = Engine.AllObjects().First(g => g.activeInHierarchy && g.name == name);
-        var button = go.GetComponent<Button>();
-        if (go.GetComponent<ClickableItem>() != null) InputManager.registerTouch(name);
-        else button!.onClick.Invoke();
-        // pages slide in
-        host.Step(60);
-    }
-
     public static TheoryData<string[]> Pages => new()
     {
         new[] { "Start_Button" },

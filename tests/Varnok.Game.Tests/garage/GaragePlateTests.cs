@@ -5,26 +5,8 @@ using Xunit;
 namespace Varnok.Game.Tests.Garage;
 
 /// <summary>The browser's top row: the driver's name chip, the car's name and the money stay apart, and pages cover the chip.</summary>
-public sealed class GaragePlateTests : ProfileTest
+public sealed class GaragePlateTests : GaragePageTest
 {
-    static VirtualInputBackend device => Input.virtualDevice;
-
-    void Open()
-    {
-        GameContent.Register();
-        new GarageScene().Register();
-        SceneManager.LoadScene("Garage");
-        host.Step(3);
-    }
-
-    void Press(string name)
-    {
-        var go = Engine.AllObjects().First(g => g.activeInHierarchy && g.name == name);
-        if (go.GetComponent<ClickableItem>() != null) InputManager.registerTouch(name);
-        else go.GetComponent<Button>()!.onClick.Invoke();
-        host.Step(60);
-    }
-
     public override void Dispose()
     {
         Screen.SetResolution(Screen.defaultWidth, Screen.defaultHeight);
@@ -82,9 +64,7 @@ public sealed class GaragePlateTests : ProfileTest
         // back page by page (the online page leads back to the modes): a few presses at most
         for (int i = 0; i < 4 && !chip.activeInHierarchy; i++)
         {
-            device.SetKey(KeyCode.Escape, true);
-            host.Step();
-            device.SetKey(KeyCode.Escape, false);
+            Tap(KeyCode.Escape);
             host.Step(60);
         }
         Assert.True(host.StepUntil(() => chip.activeInHierarchy, 120), "the chip did not come back with the browser");

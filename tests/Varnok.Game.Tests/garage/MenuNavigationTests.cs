@@ -5,26 +5,8 @@ using Xunit;
 namespace Varnok.Game.Tests.Garage;
 
 /// <summary>The arrow keys and Enter (and a gamepad) reach and press the garage's buttons, as the mouse does.</summary>
-public sealed class MenuNavigationTests : ProfileTest
+public sealed class MenuNavigationTests : GaragePageTest
 {
-    static VirtualInputBackend device => Input.virtualDevice;
-
-    void Open()
-    {
-        GameContent.Register();
-        new GarageScene().Register();
-        SceneManager.LoadScene("Garage");
-        host.Step(3);
-    }
-
-    void Tap(KeyCode key)
-    {
-        device.SetKey(key, true);
-        host.Step();
-        device.SetKey(key, false);
-        host.Step();
-    }
-
     static GameObject? Active(string name) => Engine.AllObjects().FirstOrDefault(g => g.activeInHierarchy && g.name == name);
 
     /// <summary>On screen: active and, for a control, pressable (not covered by a page).</summary>
