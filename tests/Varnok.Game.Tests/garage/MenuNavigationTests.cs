@@ -18,26 +18,7 @@ public sealed class MenuNavigationTests : GaragePageTest
         return !control || UINavigation.IsPressable(g);
     }
 
-    /// <summary>The arrow keys that lead from the focus to the target, by the navigation's own choices.</summary>
-    static List<NavDirection>? PathTo(GameObject from, GameObject target)
-    {
-        var seen = new Dictionary<GameObject, (GameObject? from, NavDirection how)> { [from] = (null, default) };
-        var queue = new Queue<GameObject>();
-        queue.Enqueue(from);
-        while (queue.Count > 0)
-        {
-            var at = queue.Dequeue();
-            if (at == target)
-            {
-                var path = new List<NavDirection>();
-                for (var g = at; seen[g].from is { } prev; g = prev) path.Insert(0, seen[g].how);
-                return path;
-            }
-            foreach (var d in Enum.GetValues<NavDirection>())
-                if (UINavigation.FindNext(at, d) is { } n && !seen.ContainsKey(n)) { seen[n] = (at, d); queue.Enqueue(n); }
-        }
-        return null;
-    }
+    static List<NavDirection>? PathTo(GameObject from, GameObject target) => UINavigation.Route(from, target);
 
     static KeyCode Key(NavDirection d) => d switch
     {

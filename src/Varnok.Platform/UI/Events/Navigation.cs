@@ -242,4 +242,25 @@ public static class UINavigation
         }
         return best;
     }
+
+    /// <summary>The arrow presses that lead the focus from one control to another now, fewest first; null if none does.</summary>
+    public static List<NavDirection>? Route(GameObject from, GameObject to)
+    {
+        var seen = new Dictionary<GameObject, (GameObject? from, NavDirection how)> { [from] = (null, default) };
+        var queue = new Queue<GameObject>();
+        queue.Enqueue(from);
+        while (queue.Count > 0)
+        {
+            var at = queue.Dequeue();
+            if (at == to)
+            {
+                var path = new List<NavDirection>();
+                for (var g = at; seen[g].from is { } prev; g = prev) path.Insert(0, seen[g].how);
+                return path;
+            }
+            foreach (var d in Enum.GetValues<NavDirection>())
+                if (FindNext(at, d) is { } n && !seen.ContainsKey(n)) { seen[n] = (at, d); queue.Enqueue(n); }
+        }
+        return null;
+    }
 }
