@@ -8,5 +8,6 @@ public static partial class Registry
         Harnesses.Add("net-client", Net.NetClientTool.Run);
         Harnesses.Add("net-smooth", Net.RemoteSmoothness.Run);
         Harnesses.Add("net-abuse-soak", Net.AbuseSoak.Run);
+        Harnesses.Add("arena-soak", Net.ArenaSoak.Run);
     }
 }

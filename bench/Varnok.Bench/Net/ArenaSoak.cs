@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Varnok.Net;
+
+namespace Varnok.Bench.Net;
+
+/// <summary>
+/// Arena rooms full of <c>varnok-drive bot</c> clients (each the whole game in its own process) against
+/// the room server in its own process, for a while: a bot that leaves (its match over, or its time up) is
+/// replaced at once, so the rooms stay full. Every 10 s: rooms and players on the server, the server's
+/// resident memory, and the relay latency of a probe room of two streaming clients beside the arenas.
+/// At the end: matches finished, clients' exceptions and failed exits, memory first/last/max, relay p99.
+/// dotnet Varnok.Bench.dll arena-soak [--rooms 10] [--per-room 6] [--minutes 10] [--match-seconds 240]
+/// </summary>
+public static partial class ArenaSoak
+{
+    public static int Run(string[] args)
+    {
+        int rooms = 10, perRoom = 6, matchSeconds = 240;
+        double minutes = 10;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rooms": rooms = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--per-room": perRoom = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--minutes": minutes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--match-seconds": matchSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        string game = FindGame();
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { NetLoad.FindServer(), "--bind", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        var status = new List<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("status ", StringComparison.Ordinal)) lock (status) status.Add(e.Data); };
+        server.BeginOutputReadLine();
+        var soak = new Soak(game, port, matchSeconds);
+        try
+        {
+            NetLoad.Wait(2);
+            using var probe = new HeadlessClientGroup(new HeadlessClientOptions
+            {
+                Settings = new NetSettings { Address = "127.0.0.1", Port = port }, Clients = 2, RoomSize = 2,
+                PayloadBytes = 200, StreamRate = 15, Threads = 1,
+            });
+            probe.Start();
+            if (!probe.WaitReady(TimeSpan.FromSeconds(30))) Console.Error.WriteLine("the probe clients did not get ready");
+            int clients = rooms * perRoom;
+            Console.WriteLine($"{rooms} arena rooms of {perRoom} bot clients ({clients} processes, each match bounded to {matchSeconds} s), {minutes:0.#} min, server pid {server.Id}, {Environment.ProcessorCount} cores");
+            Console.WriteLine(" time s  rooms  players  probe p50  probe p99  server MB  finished  matches  failed");
+            var sw = Stopwatch.StartNew();
+            // one at a time, so each room fills before the next is made
+            for (int i = 0; i < clients; i++) { soak.StartOne(); NetLoad.Wait(0.4); }
+            var all = new List<double>();
+            double firstMb = double.NaN, lastMb = 0, maxMb = 0;
+            probe.ResetSamples();
+            double nextRow = 10;
+            while (sw.Elapsed.TotalMinutes < minutes)
+            {
+                NetLoad.Wait(0.5);
+                // a bot that left makes room for a new one
+                soak.Refill(clients);
+                if (sw.Elapsed.TotalSeconds < nextRow) continue;
+                nextRow += 10;
+                var (lat, _, _, _) = probe.Collect();
+                probe.ResetSamples();
+                Array.Sort(lat);
+                all.AddRange(lat);
+                double mb = ResidentMb(server.Id);
+                if (double.IsNaN(firstMb)) firstMb = mb;
+                maxMb = Math.Max(maxMb, mb); lastMb = mb;
+                var (r, p) = RoomsAndPlayers(status);
+                Console.WriteLine($"{sw.Elapsed.TotalSeconds,7:0} {r,6} {p,8} {Stats.Percentile(lat, 50),10:0.00} {Stats.Percentile(lat, 99),10:0.00} {mb,10:0.0} {soak.finished,9} {soak.matches,8} {soak.failed,7}");
+            }
+            soak.StopAll();
+            var sorted = all.ToArray();
+            Array.Sort(sorted);
+            string last;
+            lock (status) last = status.Count > 0 ? status[^1] : "";
+            Console.WriteLine("server: " + last[(last.IndexOf("status ", StringComparison.Ordinal) + 7)..]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"RESULT rooms={rooms} per_room={perRoom} minutes={minutes:0.#} clients_finished={soak.finished} matches_finished={soak.matches} unfinished={soak.unfinished} client_exceptions={soak.exceptions} failed_exits={soak.failed} relay_p50_ms={Stats.Percentile(sorted, 50):0.00} relay_p99_ms={Stats.Percentile(sorted, 99):0.00} relay_max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):0.0} server_mb_first={firstMb:0.0} server_mb_last={lastMb:0.0} server_mb_max={maxMb:0.0}"));
+            return soak.failed == 0 && soak.exceptions == 0 ? 0 : 1;
+        }
+        finally
+        {
+            soak.StopAll();
+            if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
+        }
+    }
+
+    /// <summary>The bot processes: started, replaced when they leave, and their summary lines counted.</summary>
+    sealed class Soak(string game, int port, int matchSeconds)
+    {
+        readonly List<Process> running = new();
+        readonly HashSet<string> wonRooms = new();
+        readonly object sync = new();
+        int index;
+        public int finished, unfinished, exceptions, failed;
+        public int matches { get { lock (sync) return wonRooms.Count; } }
+
+        public void StartOne()
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            int n = Interlocked.Increment(ref index);
+            foreach (var a in new[] { game, "bot", "--mode", "Arena", "--count", "1", "--server", $"127.0.0.1:{port}", "--seconds", matchSeconds.ToString(CultureInfo.InvariantCulture), "--index", n.ToString(CultureInfo.InvariantCulture), "--seed", n.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) Summary(e.Data); };
+            // the game's own log lines are not the soak's business
+            p.ErrorDataReceived += (_, _) => { };
+            p.Exited += (_, _) => { if (p.ExitCode != 0) { Interlocked.Increment(ref failed); Console.Error.WriteLine($"a bot exited {p.ExitCode}"); } };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            lock (sync) running.Add(p);
+        }
+
+        void Summary(string line)
+        {
+            var m = SummaryLine().Match(line);
+            if (!m.Success) return;
+            Interlocked.Add(ref exceptions, int.Parse(m.Groups["exceptions"].Value, CultureInfo.InvariantCulture));
+            string result = m.Groups["result"].Value;
+            if (result is "win" or "loss") Interlocked.Increment(ref finished); else Interlocked.Increment(ref unfinished);
+            // a match ends with one winner, or with a loss for the last one standing when the others left
+            if (result == "win") lock (sync) wonRooms.Add(m.Groups["room"].Value);
+        }
+
+        public void Refill(int clients)
+        {
+            int gone;
+            lock (sync) gone = running.RemoveAll(p => { if (!p.HasExited) return false; p.WaitForExit(); p.Dispose(); return true; });
+            for (int i = 0; i < gone; i++) StartOne();
+        }
+
+        public void StopAll()
+        {
+            List<Process> all;
+            lock (sync) { all = running.ToList(); running.Clear(); }
+            foreach (var p in all)
+            {
+                try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+                p.Dispose();
+            }
+        }
+    }
+
+    [GeneratedRegex(@"bot \d+: room (?<room>\S+), kills \d+, deaths \d+, result (?<result>\w+), money [+-]\d+, exceptions (?<exceptions>\d+)")]
+    private static partial Regex SummaryLine();
+
+    static (int rooms, int players) RoomsAndPlayers(List<string> status)
+    {
+        string last;
+        lock (status) last = status.Count > 0 ? status[^1] : "";
+        var m = Regex.Match(last, @"rooms=(\d+) players=(\d+)");
+        return m.Success ? (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)) : (0, 0);
+    }
+
+    static double ResidentMb(int pid) => AbuseSoak.ResidentMb(pid);
+
+    static string FindGame()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Varnok.App", "bin", "Release", "net10.0", "varnok-drive.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("build src/Varnok.App in Release first");
+    }
+}
