@@ -101,6 +101,8 @@ public static class BotCommand
     static int RunOne(Options o)
     {
         var folder = Directory.CreateTempSubdirectory("varnok-bot-").FullName;
+        // Ctrl+C or a polite kill leaves the room and prints the summary, as the end of the match does
+        using var interrupts = GameLauncher.InterruptsQuit();
         try
         {
             using var profile = Profile.Open(folder);

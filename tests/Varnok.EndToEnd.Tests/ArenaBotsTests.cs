@@ -81,7 +81,8 @@ public sealed partial class ArenaBotsTests : IDisposable
 
             var run = player.GetAwaiter().GetResult();
             Assert.True(run.exitCode == 0, "player: " + run.Describe(60));
-            Assert.True(bots.WaitForExit(Slowness.Scale(TimeSpan.FromSeconds(120))), "the bots did not leave after the match\n" + Text(botOut));
+            // a player destroyed early leaves first; the bots play the match out (bounded by their --seconds)
+            Assert.True(bots.WaitForExit(Slowness.Scale(TimeSpan.FromSeconds(MatchSeconds + 120))), "the bots did not leave after the match\n" + Text(botOut));
             bots.WaitForExit();
             string botText = Text(botOut);
             Assert.True(bots.ExitCode == 0, $"bots: exit {bots.ExitCode}\n{botText}");
@@ -100,12 +101,14 @@ public sealed partial class ArenaBotsTests : IDisposable
             }
             Assert.True(summaries.Count(s => s.Groups["result"].Value == "win") + (results[0].Groups["result"].Value == "win" ? 1 : 0) <= 1, "more than one winner:\n" + botText + run.Describe(10));
 
-            // paid exactly for the kills this client counted, plus the win
+            // paid exactly for the kills this client counted, plus the win; the arena's coins are the map's own money
             bool win = results[0].Groups["result"].Value == "win";
             int kills = OwnKills().Matches(run.stderr).Count;
             Assert.Equal(kills.ToString(CultureInfo.InvariantCulture), results[0].Groups["kills"].Value);
-            long expected = StartMoney + kills * 1000 + (win ? 2000 : 0);
-            Assert.Equal(expected, SavedPrefs.Int(Path.Combine(profile, "prefs.db"), "money"));
+            long coins = CoinTaken().Matches(run.stderr).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            long expected = StartMoney + kills * 1000 + (win ? 2000 : 0) + coins;
+            Assert.True(expected == SavedPrefs.Int(Path.Combine(profile, "prefs.db"), "money"),
+                $"money {SavedPrefs.Int(Path.Combine(profile, "prefs.db"), "money")}, wanted {StartMoney} + {kills} kills + {(win ? "the win" : "no win")} + {coins} in coins");
 
             // the server counts every message it refused: none of these honest clients' traffic may be among them
             Assert.Equal(0, Terminate(serverProcess.Id));
@@ -155,6 +158,9 @@ public sealed partial class ArenaBotsTests : IDisposable
     /// <summary>The player's client logs each kill it adds to its own count.</summary>
     [GeneratedRegex(@"\d+ kills of user -->(?!bot)\d+")]
     private static partial Regex OwnKills();
+
+    [GeneratedRegex(@"coin taken: (\d+)")]
+    private static partial Regex CoinTaken();
 
     const int SIGTERM = 15;
 

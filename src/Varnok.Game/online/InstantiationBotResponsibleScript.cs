@@ -137,9 +137,8 @@ public class ArenaBotDriver : Behaviour
     }
 
     /// <summary>
-    /// Where to drive to hit the prey where it hurts: its side or back rather than its nose (a hit on the
-    /// back counts thirteen times one on the front). A prey coming head-on is passed at a car's width to
-    /// the side it is already on; otherwise the aim is its back half, led by its velocity.
+    /// Where to drive to hit the prey where it hurts: its back half rather than its nose (a hit on the back
+    /// counts thirteen times one on the front, one on the side eight), led by its velocity.
     /// </summary>
     public static Vector3 aimPoint(Vector3 self, float ownSpeed, Transform prey)
     {
@@ -148,11 +147,6 @@ public class ArenaBotDriver : Behaviour
         f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
         var toSelf = self - p; toSelf.Y = 0;
         float dist = toSelf.Length();
-        if (dist < 1e-3f) return p;
-        toSelf /= dist;
-        var right = new Vector3(f.Z, 0, -f.X);
-        if (Vector3.Dot(f, toSelf) > 0.6f && dist > 12f)
-            return p + right * (Vector3.Dot(right, toSelf) >= 0 ? 6f : -6f);
         var velocity = prey.GetComponentInParent<Rigidbody>()?.velocity ?? Vector3.Zero;
         float lead = Math.Clamp(dist / Math.Max(ownSpeed, 5f), 0, 1.5f);
         return p - f * 1.5f + velocity * lead;
