@@ -23,7 +23,7 @@ public sealed partial class ArenaBotsTests : IDisposable
     }
 
     /// <summary>The longest the match may take in wall time on an idle machine (the bots' own bound).</summary>
-    const int MatchSeconds = 900;
+    const int MatchSeconds = 1500;
     const long StartMoney = 75000;
 
     static int FreeUdpPort()

@@ -158,6 +158,7 @@ public class ArenaBotDriver : Behaviour
         ai.waypointsContainer = route;
         ai.aiType = AIType.ChaseTarget;
         ai.targetTag = "";
+        ai.ram = true;
         target = nearestLiving(transform.position, gameObject);
         if (hunted != target) Debug.Log($"{(obeyInputLock ? "autopilot" : "bot")}: hunting {(target != null ? target.gameObject.name : "nobody")} from {transform.position}");
         hunted = target;
