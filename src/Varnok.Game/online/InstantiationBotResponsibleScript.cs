@@ -162,7 +162,7 @@ public class ArenaBotDriver : Behaviour
         target = nearestLiving(transform.position, gameObject);
         if (hunted != target) Debug.Log($"{(obeyInputLock ? "autopilot" : "bot")}: hunting {(target != null ? target.gameObject.name : "nobody")} from {transform.position}");
         hunted = target;
-        route.target = target;
+        route!.target = target;
         // nobody left to hunt: round the map's ring
         var ring = target == null ? GameObject.Find("WaypointsContainer")?.GetComponent<AIWaypointsContainer>() : null;
         if (ring != null && ring.waypoints.Count > 0) { ai.waypointsContainer = ring; ai.aiType = AIType.FollowWaypoints; }
