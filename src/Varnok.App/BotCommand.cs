@@ -20,8 +20,8 @@ namespace Varnok.App;
 public static class BotCommand
 {
     public const int DefaultSeconds = 300;
-    /// <summary>A client that has not joined a room by then gives up.</summary>
-    public const double JoinSeconds = 45;
+    /// <summary>A client that has not joined a room by then gives up (a busy machine takes its time to start one).</summary>
+    public const double JoinSeconds = 120;
     /// <summary>After the result popup, this long for the scoreboard's last updates before going back.</summary>
     public const double AfterResultSeconds = 2;
 

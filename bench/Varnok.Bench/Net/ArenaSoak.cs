@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Varnok.Net;
 
@@ -17,6 +18,9 @@ namespace Varnok.Bench.Net;
 /// </summary>
 public static partial class ArenaSoak
 {
+    /// <summary>Seconds between two client starts.</summary>
+    const double StartGap = 1.5;
+
     public static int Run(string[] args)
     {
         int rooms = 10, perRoom = 6, matchSeconds = 240;
@@ -42,6 +46,11 @@ public static partial class ArenaSoak
         server.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("status ", StringComparison.Ordinal)) lock (status) status.Add(e.Data); };
         server.BeginOutputReadLine();
         var soak = new Soak(game, port, matchSeconds);
+        // a stopped soak takes its sixty clients and its server with it
+        using var stopped = new ManualResetEventSlim(false);
+        void Stop(PosixSignalContext c) { c.Cancel = true; stopped.Set(); }
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
             NetLoad.Wait(2);
@@ -56,17 +65,17 @@ public static partial class ArenaSoak
             Console.WriteLine($"{rooms} arena rooms of {perRoom} bot clients ({clients} processes, each match bounded to {matchSeconds} s), {minutes:0.#} min, server pid {server.Id}, {Environment.ProcessorCount} cores");
             Console.WriteLine(" time s  rooms  players  probe p50  probe p99  server MB  finished  matches  failed");
             var sw = Stopwatch.StartNew();
-            // one at a time, so each room fills before the next is made
-            for (int i = 0; i < clients; i++) { soak.StartOne(); NetLoad.Wait(0.4); }
+            // one at a time and slowly (a game client's start is a few seconds of a core), so each room fills before the next is made
+            for (int i = 0; i < clients && !stopped.IsSet; i++) { soak.StartOne(); NetLoad.Wait(StartGap); }
             var all = new List<double>();
             double firstMb = double.NaN, lastMb = 0, maxMb = 0;
             probe.ResetSamples();
             double nextRow = 10;
-            while (sw.Elapsed.TotalMinutes < minutes)
+            while (sw.Elapsed.TotalMinutes < minutes && !stopped.IsSet)
             {
-                NetLoad.Wait(0.5);
-                // a bot that left makes room for a new one
-                soak.Refill(clients);
+                NetLoad.Wait(StartGap);
+                // a bot that left makes room for a new one (one per gap, so failures cannot snowball)
+                soak.Refill(1);
                 if (sw.Elapsed.TotalSeconds < nextRow) continue;
                 nextRow += 10;
                 var (lat, _, _, _) = probe.Collect();
@@ -134,11 +143,13 @@ public static partial class ArenaSoak
             if (result == "win") lock (sync) wonRooms.Add(m.Groups["room"].Value);
         }
 
-        public void Refill(int clients)
+        int owed;
+
+        /// <summary>Replaces clients that left, at most <paramref name="most"/> now (the rest later).</summary>
+        public void Refill(int most)
         {
-            int gone;
-            lock (sync) gone = running.RemoveAll(p => { if (!p.HasExited) return false; p.WaitForExit(); p.Dispose(); return true; });
-            for (int i = 0; i < gone; i++) StartOne();
+            lock (sync) owed += running.RemoveAll(p => { if (!p.HasExited) return false; p.WaitForExit(); p.Dispose(); return true; });
+            for (int i = 0; i < most && owed > 0; i++) { owed--; StartOne(); }
         }
 
         public void StopAll()
