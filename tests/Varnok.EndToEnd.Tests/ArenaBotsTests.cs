@@ -107,8 +107,9 @@ public sealed partial class ArenaBotsTests : IDisposable
             Assert.Equal(kills.ToString(CultureInfo.InvariantCulture), results[0].Groups["kills"].Value);
             long coins = CoinTaken().Matches(run.stderr).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             long expected = StartMoney + kills * 1000 + (win ? 2000 : 0) + coins;
-            Assert.True(expected == SavedPrefs.Int(Path.Combine(profile, "prefs.db"), "money"),
-                $"money {SavedPrefs.Int(Path.Combine(profile, "prefs.db"), "money")}, wanted {StartMoney} + {kills} kills + {(win ? "the win" : "no win")} + {coins} in coins");
+            // a balance that never changed was never written: the profile's default
+            long money = SavedPrefs.Int(Path.Combine(profile, "prefs.db"), "money") ?? StartMoney;
+            Assert.True(expected == money, $"money {money}, wanted {StartMoney} + {kills} kills + {(win ? "the win" : "no win")} + {coins} in coins");
 
             // the server counts every message it refused: none of these honest clients' traffic may be among them
             Assert.Equal(0, Terminate(serverProcess.Id));
