@@ -13,7 +13,7 @@ namespace Varnok.EndToEnd.Tests;
 /// their own: every client sees its result popup once, the player is paid exactly for its kills (and the
 /// win), goes back to the garage, and the server dropped nothing the honest clients sent.
 /// </summary>
-public sealed partial class ArenaBotsTests : IDisposable
+public sealed partial class ArenaBotsTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("varnok-arena-").FullName;
 
@@ -119,6 +119,9 @@ public sealed partial class ArenaBotsTests : IDisposable
             Assert.True(stopping != null, "no closing status line:\n" + Text(serverLog));
             foreach (var counter in new[] { "drops", "kicked", "slow_closed", "transport_dropped" })
                 Assert.True(Regex.IsMatch(stopping, $@"\b{counter}=0\b"), $"{counter} is not 0: {stopping}");
+            output.WriteLine($"player: {results[0].Value}, coins {coins}, money {money}");
+            foreach (Match s in summaries) output.WriteLine(s.Value);
+            output.WriteLine("server " + stopping.Trim());
         }
         finally
         {

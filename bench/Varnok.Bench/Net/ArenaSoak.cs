@@ -10,7 +10,7 @@ namespace Varnok.Bench.Net;
 
 /// <summary>
 /// Arena rooms full of <c>varnok-drive bot</c> clients (each the whole game in its own process) against
-/// the room server in its own process, for a while: a bot that leaves (its match over, or its time up) is
+/// the room server in its own process (per-address limits lifted: all the clients share one address), for a while: a bot that leaves (its match over, or its time up) is
 /// replaced at once, so the rooms stay full. Every 10 s: rooms and players on the server, the server's
 /// resident memory, and the relay latency of a probe room of two streaming clients beside the arenas.
 /// At the end: matches finished, clients' exceptions and failed exits, memory first/last/max, relay p99.
@@ -33,14 +33,17 @@ public static partial class ArenaSoak
                 case "--per-room": perRoom = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--minutes": minutes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--match-seconds": matchSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--server-only": return ServeOnly(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
         string game = FindGame();
         int port;
         using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { NetLoad.FindServer(), "--bind", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        // the server runs in a process of its own: this bench again, in its server-only mode
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(ArenaSoak).Assembly.Location);
+        foreach (var a in new[] { "arena-soak", "--server-only", port.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
         var status = new List<string>();
         server.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("status ", StringComparison.Ordinal)) lock (status) status.Add(e.Data); };
@@ -77,7 +80,7 @@ public static partial class ArenaSoak
                 // a bot that left makes room for a new one (one per gap, so failures cannot snowball)
                 soak.Refill(1);
                 if (sw.Elapsed.TotalSeconds < nextRow) continue;
-                nextRow += 10;
+                nextRow = sw.Elapsed.TotalSeconds + 10;
                 var (lat, _, _, _) = probe.Collect();
                 probe.ResetSamples();
                 Array.Sort(lat);
@@ -105,6 +108,16 @@ public static partial class ArenaSoak
         }
     }
 
+    /// <summary>
+    /// The room server with its usual limits, except those per IP address: every bot here comes from
+    /// 127.0.0.1, which the server would otherwise (rightly) take for one household with sixty connections.
+    /// </summary>
+    static int ServeOnly(int port) => RoomServerHost.Run(new RoomServerOptions
+    {
+        BindAddress = "127.0.0.1", Port = port,
+        MaxConnectionsPerAddress = 10_000, MaxRoomsPerAddress = 10_000, MaxRelayBytesPerSecondPerAddress = 256 * 1024 * 1024,
+    });
+
     /// <summary>The bot processes: started, replaced when they leave, and their summary lines counted.</summary>
     sealed class Soak(string game, int port, int matchSeconds)
     {
@@ -125,7 +138,7 @@ public static partial class ArenaSoak
             p.OutputDataReceived += (_, e) => { if (e.Data != null) Summary(e.Data); };
             // the game's own log lines are not the soak's business
             p.ErrorDataReceived += (_, _) => { };
-            p.Exited += (_, _) => { if (p.ExitCode != 0) { Interlocked.Increment(ref failed); Console.Error.WriteLine($"a bot exited {p.ExitCode}"); } };
+            p.Exited += (_, _) => { if (!stopping && p.ExitCode != 0) { Interlocked.Increment(ref failed); Console.Error.WriteLine($"a bot exited {p.ExitCode}"); } };
             p.Start();
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
@@ -152,17 +165,33 @@ public static partial class ArenaSoak
             for (int i = 0; i < most && owed > 0; i++) { owed--; StartOne(); }
         }
 
+        volatile bool stopping;
+
+        /// <summary>Asks every client to leave (as Ctrl+C would), then ends those that do not within 15 s; their exits are not failures.</summary>
         public void StopAll()
         {
+            stopping = true;
             List<Process> all;
             lock (sync) { all = running.ToList(); running.Clear(); }
+            foreach (var p in all) { try { if (!p.HasExited) Terminate(p.Id, SIGTERM); } catch (InvalidOperationException) { } }
+            var sw = Stopwatch.StartNew();
             foreach (var p in all)
             {
-                try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+                try
+                {
+                    if (!p.WaitForExit(TimeSpan.FromSeconds(Math.Max(0, 15 - sw.Elapsed.TotalSeconds)))) p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5000);
+                }
+                catch (InvalidOperationException) { }
                 p.Dispose();
             }
         }
     }
+
+    const int SIGTERM = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Terminate(int pid, int signal);
 
     [GeneratedRegex(@"bot \d+: room (?<room>\S+), kills \d+, deaths \d+, result (?<result>\w+), money [+-]\d+, exceptions (?<exceptions>\d+)")]
     private static partial Regex SummaryLine();
