@@ -122,17 +122,41 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(again.exitCode == 0, again.stderr);
     }
 
-    [Theory]
-    [InlineData("TERM", 143)]
-    [InlineData("INT", 130)]
-    public void A_polite_signal_ends_the_loop_and_closes_the_profile_cleanly(string signal, int expected)
+    [Fact]
+    public void A_polite_kill_ends_the_loop_and_closes_the_profile_cleanly() => PoliteSignal("TERM", 143);
+
+    [InterruptFact]
+    public void Ctrl_C_ends_the_loop_and_closes_the_profile_cleanly() => PoliteSignal("INT", 130);
+
+    /// <summary>
+    /// A process a non-interactive shell started in the background has SIGINT ignored, and hands that on to every
+    /// game it starts, which then rightly keeps ignoring it: there the Ctrl+C case cannot be tried.
+    /// </summary>
+    public sealed class InterruptFactAttribute : FactAttribute
+    {
+        public InterruptFactAttribute()
+        {
+            if (InterruptIgnored()) Skip = "SIGINT is ignored in this test run (inherited from a background job), so the games it starts ignore it too";
+        }
+
+        static bool InterruptIgnored()
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+            return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+        }
+    }
+
+    void PoliteSignal(string signal, int expected)
     {
         using var game = VarnokDrive.Start("--headless", "--frames", "100000000", "--profile", profile);
         try
         {
             WaitForProfileOpen(game);
             using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString() })) kill.WaitForExit();
-            Assert.True(game.WaitForExit(30_000), "the game did not stop on the signal");
+            // a loaded machine can take long over the frame in progress and the profile's close
+            var allowed = Slowness.Scale(TimeSpan.FromSeconds(30));
+            Assert.True(game.WaitForExit(allowed), $"the game did not stop on the signal within {allowed:g}; {Slowness.Describe()}\n{LogTail()}");
         }
         finally
         {
@@ -150,9 +174,15 @@ public sealed class CommandLineTests : IDisposable
         while (!(File.Exists(log) && ReadShared(log).Contains($"process {game.Id},") && File.Exists(Path.Combine(profile, "prefs.db-wal"))))
         {
             Assert.False(game.HasExited, "the game ended early");
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the game did not open its profile");
+            Assert.True(waited.Elapsed < Slowness.Scale(TimeSpan.FromSeconds(60)), $"the game did not open its profile; {Slowness.Describe()}");
             Thread.Sleep(50);
         }
+    }
+
+    string LogTail()
+    {
+        var log = Path.Combine(profile, "logs", "varnok-drive.log");
+        return File.Exists(log) ? string.Join('\n', ReadShared(log).Split('\n').TakeLast(15)) : "(no log)";
     }
 
     // prefs.db (and its log) and the log file, as bytes: what a second copy must leave alone

@@ -68,6 +68,7 @@ public class InstantiationBotResponsibleScript : Behaviour
         }
         var driver = car.GetComponent<ArenaBotDriver>() ?? car.AddComponent<ArenaBotDriver>();
         driver.vehicle = local;
+        WayContainerResponsible.instance?.becomeLocal().robotTransform = car.transform;
         var script = car.GetComponent<ArenaPlayerScript>();
         if (script != null) script.vehicleBehaviour = local;
     }
@@ -155,17 +156,28 @@ public class ArenaBotDriver : Behaviour
     void retarget(AICarController ai)
     {
         next = Time.time + retargetEvery;
-        ai.waypointsContainer = route;
-        ai.aiType = AIType.ChaseTarget;
         ai.targetTag = "";
         ai.ram = true;
-        target = nearestLiving(transform.position, gameObject);
+        AIWaypointsContainer? round;
+        // the bot: the room's route object chooses (and publishes) its prey where it is driven here
+        if (!obeyInputLock && ArenaManager.wayContainer is { container: { } shared } way)
+        {
+            if (way.robotTransform == null) way.robotTransform = transform;
+            target = shared.target;
+            round = shared;
+        }
+        else
+        {
+            target = nearestLiving(transform.position, gameObject);
+            round = GameObject.Find(WayContainerResponsible.template)?.GetComponent<AIWaypointsContainer>();
+        }
         if (hunted != target) Debug.Log($"{(obeyInputLock ? "autopilot" : "bot")}: hunting {(target != null ? target.gameObject.name : "nobody")} from {transform.position}");
         hunted = target;
-        route!.target = target;
         // nobody left to hunt: round the map's ring
-        var ring = target == null ? GameObject.Find("WaypointsContainer")?.GetComponent<AIWaypointsContainer>() : null;
-        if (ring != null && ring.waypoints.Count > 0) { ai.waypointsContainer = ring; ai.aiType = AIType.FollowWaypoints; }
+        if (target == null && round != null && round.waypoints.Count > 0) { ai.waypointsContainer = round; ai.aiType = AIType.FollowWaypoints; return; }
+        ai.waypointsContainer = route;
+        ai.aiType = AIType.ChaseTarget;
+        route!.target = target;
     }
 
     /// <summary>A point away from the prey to turn at, kept inside the arena (pulled toward the centre near the wall).</summary>
@@ -195,7 +207,7 @@ public class ArenaBotDriver : Behaviour
         foreach (var t in candidates)
         {
             if (t == null) continue;
-            float d = (t.position - from).LengthSquared();
+            float d = Vector3.Distance(t.position, from);
             if (d < bestD) { bestD = d; best = t; }
         }
         return best;

@@ -1,9 +1,6 @@
 using Varnok.Platform.Host;
 
-/// <summary>
-/// The scripting channel's online commands: "until-race-over [seconds]" waits for either end popup of the
-/// race, "until-arena-over [seconds]" for the arena's result popup.
-/// </summary>
+/// <summary>The scripting channel's online command: "until-race-over [seconds]" waits for either end popup of the race.</summary>
 public sealed class OnlineScriptCommands : IContentModule
 {
     public int order => 6;
@@ -12,17 +9,6 @@ public sealed class OnlineScriptCommands : IContentModule
     {
         if (ScriptRunner.HasCommand("until-race-over")) return;
         ScriptRunner.AddCommand("until-race-over", c => untilRaceOver(c.args.Length > 0 ? c.Seconds(0) : 300), 0, 1);
-        ScriptRunner.AddCommand("until-arena-over", c => untilArenaOver(c.args.Length > 0 ? c.Seconds(0) : 300), 0, 1);
-    }
-
-    static IEnumerator untilArenaOver(float timeout)
-    {
-        double until = Time.realtimeSinceStartupAsDouble + timeout;
-        while (ArenaScoreboard.instance?.winLosePopUp is not { shownAsWin: not null })
-        {
-            if (Time.realtimeSinceStartupAsDouble > until) throw new ScriptFailure($"until-arena-over: no result popup after {timeout} s");
-            yield return null;
-        }
     }
 
     static IEnumerator untilRaceOver(float timeout)
