@@ -218,6 +218,19 @@ public sealed partial class RoomClient
                 break;
             }
             case Op.StreamRelay: ReadStream(ref r, room); break;
+            case Op.StreamBatch:
+            {
+                int n = r.UShort();
+                for (int i = 0; i < n; i++)
+                {
+                    int len = r.UShort();
+                    var part = new WireReader(r.Bytes(len));
+                    if (Protocol.ReadHeader(ref part) != Op.StreamRelay) throw new ProtocolException("a stream batch carries only stream relays");
+                    ReadStream(ref part, room);
+                }
+                r.ExpectEnd();
+                break;
+            }
             default:
                 throw new ProtocolException($"{op} is not sent by servers");
         }
