@@ -45,9 +45,17 @@ public sealed partial class RoomClient
     {
         if (p != peer) return;
         messagesReceived++;
-        try { Handle(reader.GetRemainingBytesSpan()); }
+        Receive(reader.GetRemainingBytesSpan());
+    }
+
+    void Receive(ReadOnlySpan<byte> data)
+    {
+        try { Handle(data); }
         catch (ProtocolException) { rejected++; }
     }
+
+    /// <summary>Handles bytes as if the server had sent them (tests of what the client accepts).</summary>
+    internal void HandleForTest(ReadOnlySpan<byte> data) => Receive(data);
 
     void Handle(ReadOnlySpan<byte> data)
     {

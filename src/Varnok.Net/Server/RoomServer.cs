@@ -348,12 +348,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void FlushBatch(ServerConnection c)
     {
         if (c.BatchCount == 0) return;
-        c.Batch.PatchUShort(2, (ushort)c.BatchCount);
+        int n = c.BatchCount;
+        c.Batch.PatchUShort(2, (ushort)n);
         c.BatchCount = 0;
         if (c.Kicked || c.Closed) return;
         c.Peer.Send(c.Batch.Buffer, 0, c.Batch.Length, DeliveryMethod.Sequenced);
         counters.MessagesOut++;
         counters.Batches++;
+        counters.BatchedRelays += n;
     }
 
     void FlushLoop()
