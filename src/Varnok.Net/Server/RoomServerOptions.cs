@@ -10,7 +10,8 @@ public sealed class RoomServerOptions
     /// <summary>Clients of another application version are refused; null accepts any.</summary>
     public string? AppVersion { get; set; } = NetSettings.DefaultAppVersion;
     public int MaxRooms { get; set; } = 1000;
-    public int MaxConnections { get; set; } = 4000;
+    /// <summary>Enough for <see cref="MaxRooms"/> full six-player rooms and players still in the lobby.</summary>
+    public int MaxConnections { get; set; } = 8000;
     /// <summary>Connections from one IP address at once (a household behind one router still fits).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
     /// <summary>Rooms created from one IP address that exist at once.</summary>
