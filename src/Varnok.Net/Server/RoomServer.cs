@@ -33,6 +33,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly Dictionary<IPAddress, TokenBucket> relayFrom = new();
     /// <summary>Connections holding a stream batch that has not left yet.</summary>
     readonly List<ServerConnection> batched = new();
+    readonly List<ServerRoom> sweep = new();
     Thread? flusher;
     volatile bool flushing;
     double serverRelayTokens, lastServerRefill;
@@ -424,7 +425,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             double now = Now;
             List<ServerRoom>? dead = null;
-            foreach (var room in rooms.Values.ToList())
+            // ten times a second over every room: only rooms with a kept seat or no one in them are looked into
+            sweep.Clear();
+            foreach (var room in rooms.Values)
+                if (room.Members.Length != room.Actors.Count || room.Actors.Count == 0) sweep.Add(room);
+            foreach (var room in sweep)
             {
                 List<RoomActor>? expired = null;
                 foreach (var a in room.Actors.Values)
@@ -433,12 +438,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 if (room.Actors.Count == 0 && room.EmptySince >= 0 && now - room.EmptySince >= room.Options.EmptyRoomTtl / 1000.0)
                     (dead ??= new()).Add(room);
             }
+            sweep.Clear();
             if (dead != null) foreach (var room in dead) RemoveRoom(room);
         }
     }
 
     void RemoveRoom(ServerRoom room)
     {
+        // a room whose last kept seat expires goes with that seat and is then seen empty in the same sweep:
+        // counting it off its creator's address twice would let that address hold more rooms than its cap
+        if (!rooms.TryGetValue(room.Name, out var held) || held != room) return;
         rooms.Remove(room.Name);
         if (room.CreatorAddress != null && roomsFrom.TryGetValue(room.CreatorAddress, out int n))
         {
