@@ -73,6 +73,45 @@ public class RelayBatchTests
         Assert.Equal(before + 1, a.Statistics.RejectedIncoming);
     }
 
+    [Fact]
+    public void Relaying_stream_updates_allocates_nothing_per_message()
+    {
+        using var h = new NetHarness(o =>
+        {
+            o.MaxMessagesPerSecond = 1_000_000; o.MaxBytesPerSecond = int.MaxValue;
+            o.MaxRelayBytesPerSecond = int.MaxValue; o.MaxRelayBytesPerSecondPerAddress = int.MaxValue; o.MaxServerRelayBytesPerSecond = long.MaxValue;
+        });
+        var players = new[] { h.InLobby("a", "Alloc"), h.InLobby("b", "Alloc"), h.InLobby("c", "Alloc") };
+        h.Create(players[0], new RoomOptions { MaxPlayers = 3 }, "alloc");
+        h.Join(players[1], "alloc");
+        h.Join(players[2], "alloc");
+        var views = players.Take(2).Select(p => p.Instantiate("car", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)).ToArray();
+        h.Until(() => players[2].GetView(views[0].ViewId) != null && players[2].GetView(views[1].ViewId) != null, "both cars everywhere");
+        var senders = players.Take(2).Select(p => h.Server.ConnectionOf("alloc", p.LocalPlayer.ActorNumber)!).ToArray();
+        var messages = views.Select(v =>
+        {
+            var w = new WireWriter();
+            Protocol.Begin(w, Op.Stream);
+            w.Int(1); w.Int(v.ViewId);
+            var payload = new WireWriter();
+            for (int i = 0; i < 30; i++) ValueCodec.Write(payload, (float)i);
+            w.Int(payload.Length); w.Bytes(payload.Span);
+            return w.ToArray();
+        }).ToArray();
+        void Relay(int n) { for (int i = 0; i < n; i++) h.Server.Receive(senders[i % 2], messages[i % 2]); }
+
+        Relay(6000); // pools and lists reach their size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Relay(4000);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var s = h.Server.Snapshot();
+        Assert.Equal(0, s.Drops);
+        Assert.True(s.BatchedRelays > 0);
+        // one object per message would be 24 bytes or more each; a burst this fast can still find the
+        // transport's packet pool empty now and then
+        Assert.True(bytes < 4000 * 16, $"{bytes} bytes allocated for 4000 relayed updates");
+    }
+
     [Theory]
     [InlineData(10.0, 0.0, 0.0)]
     [InlineData(10.03, 2.5, 0.4)]

@@ -58,6 +58,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 DisconnectTimeout = options.DisconnectTimeoutMs,
                 UpdateTime = options.UpdateTimeMs,
                 MaxFragmentsCount = MaxFragments,
+                // every relay takes a packet from the pool until the socket has sent it: a pool that runs dry allocates
+                PacketPoolSize = PacketPool,
                 // several sockets on one port: the kernel hands each client's packets to one of them
                 ReuseAddress = shards > 1,
             };
@@ -65,6 +67,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         logTokens = options.MaxLogLinesPerSecond * 5.0;
         LibraryLog.Install();
     }
+
+    /// <summary>Packets each socket's transport keeps for reuse (enough for a beat of a thousand rooms in flight).</summary>
+    const int PacketPool = 8192;
 
     /// <summary>Fragments of one reliable message the transport reassembles; larger ones it drops.</summary>
     public const int MaxFragments = 128;
@@ -281,10 +286,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
-        var data = reader.GetRemainingBytesSpan();
+        if (peer.Tag is ServerConnection c) Receive(c, reader.GetRemainingBytesSpan());
+    }
+
+    /// <summary>The connection of a seated player (tests that drive the receive path by hand).</summary>
+    internal ServerConnection? ConnectionOf(string room, int actor)
+    {
+        lock (sync) return rooms.TryGetValue(room, out var r) && r.Actors.TryGetValue(actor, out var a) ? a.Connection : null;
+    }
+
+    /// <summary>One message from a connection, as the transport hands it over: checked, handled, relayed.</summary>
+    internal void Receive(ServerConnection c, ReadOnlySpan<byte> data)
+    {
         lock (sync)
         {
-            if (peer.Tag is not ServerConnection c || c.Kicked) return;
+            if (c.Kicked || c.Closed) return;
             counters.MessagesIn++;
             counters.BytesIn += data.Length;
             double now = Now;
