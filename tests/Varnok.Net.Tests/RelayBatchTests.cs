@@ -124,7 +124,7 @@ public class RelayBatchTests
         for (int i = 0; i < 30; i++)
         {
             double next = RoomClient.NextBeat(now, offset, period, phase);
-            Assert.True(next - now >= period * 0.5 - 1e-9, $"{next - now} s after the last send");
+            Assert.InRange(next - now, 1e-9, period + 1e-9);
             // on the grid of service time, shifted by the room's phase
             double k = (next + offset - phase * period) / period;
             Assert.Equal(Math.Round(k), k, 6);

@@ -226,14 +226,12 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// The next stream time (local clock) on the room's beat: service time on a grid of <paramref name="period"/>
     /// shifted by the room's phase. All players of a room stream together, so the server packs their updates
     /// into one packet per recipient; rooms have different phases, so the server's load spreads over the period.
-    /// At least half a period after <paramref name="now"/>, so that a late frame never sends twice.
+    /// A client that polls once a frame sends on its first frame at or after each beat.
     /// </summary>
     internal static double NextBeat(double now, double offset, double period, double phase)
     {
         double service = now + offset - phase * period;
-        double next = (Math.Floor(service / period) + 1) * period;
-        if (next - service < period * 0.5) next += period;
-        return next + phase * period - offset;
+        return (Math.Floor(service / period) + 1) * period + phase * period - offset;
     }
 
     /// <summary>Where in the stream period a room's beat falls (0..1), the same on every client: from its name.</summary>
