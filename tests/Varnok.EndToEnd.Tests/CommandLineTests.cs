@@ -132,7 +132,9 @@ public sealed class CommandLineTests : IDisposable
         {
             WaitForProfileOpen(game);
             using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString() })) kill.WaitForExit();
-            Assert.True(game.WaitForExit(30_000), "the game did not stop on the signal");
+            // a loaded machine can take long over the frame in progress and the profile's close
+            var allowed = Slowness.Scale(TimeSpan.FromSeconds(30));
+            Assert.True(game.WaitForExit(allowed), $"the game did not stop on the signal within {allowed:g}; {Slowness.Describe()}\n{LogTail()}");
         }
         finally
         {
@@ -150,9 +152,15 @@ public sealed class CommandLineTests : IDisposable
         while (!(File.Exists(log) && ReadShared(log).Contains($"process {game.Id},") && File.Exists(Path.Combine(profile, "prefs.db-wal"))))
         {
             Assert.False(game.HasExited, "the game ended early");
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the game did not open its profile");
+            Assert.True(waited.Elapsed < Slowness.Scale(TimeSpan.FromSeconds(60)), $"the game did not open its profile; {Slowness.Describe()}");
             Thread.Sleep(50);
         }
+    }
+
+    string LogTail()
+    {
+        var log = Path.Combine(profile, "logs", "varnok-drive.log");
+        return File.Exists(log) ? string.Join('\n', ReadShared(log).Split('\n').TakeLast(15)) : "(no log)";
     }
 
     // prefs.db (and its log) and the log file, as bytes: what a second copy must leave alone
