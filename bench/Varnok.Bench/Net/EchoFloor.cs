@@ -236,9 +236,11 @@ static class EchoFloor
         {
             NetLoad.Wait(warmup);
             LoadProcs.Reset(children);
+            double cpu0 = relay.CpuSeconds;
             NetLoad.Wait(seconds);
+            double cpu = (relay.CpuSeconds - cpu0) / seconds;
             var t = LoadProcs.Collect(children);
-            return NetLoad.Result.Of(t.Latency, t.Received, t.Sent, t.Missing, 0);
+            return NetLoad.Result.Of(t.Latency, t.Received, t.Sent, t.Missing, 0, double.NaN, cpu);
         }
         finally { foreach (var c in children) c.Dispose(); }
     }

@@ -99,6 +99,8 @@ static class LoadProcs
 
         public int LineCount { get { lock (lines) return lines.Count; } }
 
+        public double CpuSeconds => NetLoad.CpuSeconds(proc);
+
         public void Dispose()
         {
             try { if (!proc.HasExited) Tell("stop"); } catch (IOException) { }

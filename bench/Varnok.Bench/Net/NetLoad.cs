@@ -42,7 +42,7 @@ public static class NetLoad
         if (procs > 0 && threads == 6) threads = 2;
         Console.WriteLine($"rooms of 6, one 200-byte update per player 15/s, {seconds:0} s measured after {warmup:0} s warm-up, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         Console.WriteLine($"server {(external ? "in its own process" : "in this process")} ({serverDll ?? "this build"}), {sockets} socket(s); clients {(procs > 0 ? $"in {procs} processes of {threads} threads" : $"in this process, {threads} threads")}");
-        Console.WriteLine("kind   rooms players   p50 ms   p99 ms   max ms   received   expected  missing  srv-drops  B/msg-in");
+        Console.WriteLine("kind   rooms players   p50 ms   p99 ms   max ms   received   expected  missing  srv-drops  B/msg-in  srv-cpu%");
         int capacity = 0;
         var passes = new Dictionary<int, int>();
         foreach (int rooms in roomCounts)
@@ -63,14 +63,21 @@ public static class NetLoad
         return 0;
     }
 
-    internal record struct Result(double p50, double p99, double max, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN)
+    internal record struct Result(double p50, double p99, double max, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN, double serverCpu = double.NaN)
     {
-        public static Result Of(Histogram h, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN) =>
-            new(h.Percentile(50), h.Percentile(99), h.Count > 0 ? h.Max : double.NaN, received, expected, missing, serverDrops, allocPerMessage);
+        public static Result Of(Histogram h, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN, double serverCpu = double.NaN) =>
+            new(h.Percentile(50), h.Percentile(99), h.Count > 0 ? h.Max : double.NaN, received, expected, missing, serverDrops, allocPerMessage, serverCpu);
+    }
+
+    /// <summary>CPU time of a process (all its threads), to compare what the server and the floor's relay spend.</summary>
+    internal static double CpuSeconds(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime.TotalSeconds;
     }
 
     static void Print(string kind, int rooms, Result r) =>
-        Console.WriteLine($"{kind,-6} {rooms,5} {rooms * 6,7} {r.p50,8:0.000} {r.p99,8:0.000} {r.max,8:0.0} {r.received,10} {r.expected,10} {r.missing,8} {r.serverDrops,10} {(double.IsNaN(r.allocPerMessage) ? "-" : r.allocPerMessage.ToString("0.0")),9}");
+        Console.WriteLine($"{kind,-6} {rooms,5} {rooms * 6,7} {r.p50,8:0.000} {r.p99,8:0.000} {r.max,8:0.0} {r.received,10} {r.expected,10} {r.missing,8} {r.serverDrops,10} {(double.IsNaN(r.allocPerMessage) ? "-" : r.allocPerMessage.ToString("0.0")),9} {(double.IsNaN(r.serverCpu) ? "-" : (r.serverCpu * 100).ToString("0")),8}");
 
     static string LoadAverage()
     {
@@ -131,10 +138,12 @@ public static class NetLoad
                     Wait(warmup);
                     LoadProcs.Reset(children);
                     var before = ServerStatus(proc, lines);
+                    double cpu0 = CpuSeconds(proc);
                     Wait(seconds);
+                    double cpu = (CpuSeconds(proc) - cpu0) / seconds;
                     var t = LoadProcs.Collect(children);
                     var after = ServerStatus(proc, lines);
-                    return Result.Of(t.Latency, t.Received, t.Sent, t.Missing, Delta(before, after, "drops"), AllocPerMessage(before, after));
+                    return Result.Of(t.Latency, t.Received, t.Sent, t.Missing, Delta(before, after, "drops"), AllocPerMessage(before, after), cpu);
                 }
                 finally { foreach (var c in children) c.Dispose(); }
             }
