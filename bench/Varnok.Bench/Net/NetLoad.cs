@@ -42,7 +42,7 @@ public static class NetLoad
         if (procs > 0 && threads == 6) threads = 2;
         Console.WriteLine($"rooms of 6, one 200-byte update per player 15/s, {seconds:0} s measured after {warmup:0} s warm-up, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         Console.WriteLine($"server {(external ? "in its own process" : "in this process")} ({serverDll ?? "this build"}), {sockets} socket(s); clients {(procs > 0 ? $"in {procs} processes of {threads} threads" : $"in this process, {threads} threads")}");
-        Console.WriteLine("kind   rooms players   p50 ms   p99 ms   max ms   received   expected  missing  srv-drops  B/msg-in  srv-cpu%");
+        Console.WriteLine("kind   rooms players   p50 ms   p99 ms   max ms   received   expected  missing  srv-drops  B/msg-in  srv-cpu%  per-pkt");
         int capacity = 0;
         var passes = new Dictionary<int, int>();
         foreach (int rooms in roomCounts)
@@ -63,10 +63,10 @@ public static class NetLoad
         return 0;
     }
 
-    internal record struct Result(double p50, double p99, double max, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN, double serverCpu = double.NaN)
+    internal record struct Result(double p50, double p99, double max, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN, double serverCpu = double.NaN, double relaysPerPacket = double.NaN)
     {
-        public static Result Of(Histogram h, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN, double serverCpu = double.NaN) =>
-            new(h.Percentile(50), h.Percentile(99), h.Count > 0 ? h.Max : double.NaN, received, expected, missing, serverDrops, allocPerMessage, serverCpu);
+        public static Result Of(Histogram h, long received, long expected, long missing, long serverDrops, double allocPerMessage = double.NaN, double serverCpu = double.NaN, double relaysPerPacket = double.NaN) =>
+            new(h.Percentile(50), h.Percentile(99), h.Count > 0 ? h.Max : double.NaN, received, expected, missing, serverDrops, allocPerMessage, serverCpu, relaysPerPacket);
     }
 
     /// <summary>CPU time of a process (all its threads), to compare what the server and the floor's relay spend.</summary>
@@ -77,7 +77,7 @@ public static class NetLoad
     }
 
     static void Print(string kind, int rooms, Result r) =>
-        Console.WriteLine($"{kind,-6} {rooms,5} {rooms * 6,7} {r.p50,8:0.000} {r.p99,8:0.000} {r.max,8:0.0} {r.received,10} {r.expected,10} {r.missing,8} {r.serverDrops,10} {(double.IsNaN(r.allocPerMessage) ? "-" : r.allocPerMessage.ToString("0.0")),9} {(double.IsNaN(r.serverCpu) ? "-" : (r.serverCpu * 100).ToString("0")),8}");
+        Console.WriteLine($"{kind,-6} {rooms,5} {rooms * 6,7} {r.p50,8:0.000} {r.p99,8:0.000} {r.max,8:0.0} {r.received,10} {r.expected,10} {r.missing,8} {r.serverDrops,10} {(double.IsNaN(r.allocPerMessage) ? "-" : r.allocPerMessage.ToString("0.0")),9} {(double.IsNaN(r.serverCpu) ? "-" : (r.serverCpu * 100).ToString("0")),8} {(double.IsNaN(r.relaysPerPacket) ? "-" : r.relaysPerPacket.ToString("0.00")),8}");
 
     static string LoadAverage()
     {
@@ -143,7 +143,7 @@ public static class NetLoad
                     double cpu = (CpuSeconds(proc) - cpu0) / seconds;
                     var t = LoadProcs.Collect(children);
                     var after = ServerStatus(proc, lines);
-                    return Result.Of(t.Latency, t.Received, t.Sent, t.Missing, Delta(before, after, "drops"), AllocPerMessage(before, after), cpu);
+                    return Result.Of(t.Latency, t.Received, t.Sent, t.Missing, Delta(before, after, "drops"), AllocPerMessage(before, after), cpu, RelaysPerPacket(before, after));
                 }
                 finally { foreach (var c in children) c.Dispose(); }
             }
@@ -172,6 +172,13 @@ public static class NetLoad
 
     static long Delta(Dictionary<string, long> a, Dictionary<string, long> b, string key) =>
         a.TryGetValue(key, out long x) && b.TryGetValue(key, out long y) ? y - x : -1;
+
+    /// <summary>Stream relays per batch packet the server sent (a server without batches gives NaN).</summary>
+    static double RelaysPerPacket(Dictionary<string, long> a, Dictionary<string, long> b)
+    {
+        long relays = Delta(a, b, "batched_relays"), packets = Delta(a, b, "batches");
+        return relays < 0 || packets <= 0 ? double.NaN : (double)relays / packets;
+    }
 
     /// <summary>Bytes the whole server process allocated per message it took in (a server without the counter gives NaN).</summary>
     static double AllocPerMessage(Dictionary<string, long> a, Dictionary<string, long> b)
