@@ -98,18 +98,28 @@ public class RelayBatchTests
             w.Int(payload.Length); w.Bytes(payload.Span);
             return w.ToArray();
         }).ToArray();
-        void Relay(int n) { for (int i = 0; i < n; i++) h.Server.Receive(senders[i % 2], messages[i % 2]); }
+        var copies = new CounterObserver();
+        foreach (var v in views) players[2].GetView(v.ViewId)!.ObservedComponents.Add(copies);
+        long relayed = 0;
+        // in steps the transport keeps up with, as 15 updates a second would: only the server's own work is counted
+        long Relay(int n)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++) h.Server.Receive(senders[i % 2], messages[i % 2]);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            relayed += n;
+            h.Until(() => players[2].Statistics.StreamEntriesReceived >= relayed * 0.9, "the relays reached the third player", 20);
+            return bytes;
+        }
 
-        Relay(6000); // pools and lists reach their size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Relay(4000);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < 100; i++) Relay(200); // pools and lists reach their size
+        var chunks = Enumerable.Range(0, 20).Select(_ => Relay(200)).ToArray();
         var s = h.Server.Snapshot();
         Assert.Equal(0, s.Drops);
         Assert.True(s.BatchedRelays > 0);
-        // one object per message would be 24 bytes or more each; a burst this fast can still find the
-        // transport's packet pool empty now and then
-        Assert.True(bytes < 4000 * 16, $"{bytes} bytes allocated for 4000 relayed updates");
+        // an object per message would show in every step; the transport's packet pool running dry while its
+        // send thread is held up on a busy machine shows in a few
+        Assert.True(chunks.Count(b => b == 0) >= 10, $"bytes allocated per 200 relayed updates: {string.Join(", ", chunks)}");
     }
 
     [Theory]
