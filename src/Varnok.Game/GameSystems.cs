@@ -56,6 +56,7 @@ public static class GameSystems
         EngineSystem.State("arena manager", ArenaManager.ResetStatics),
         EngineSystem.State("arena scoreboard", ArenaScoreboard.ResetStatics),
         EngineSystem.State("bot carrier", InstantiationBotResponsibleScript.ResetStatics),
+        EngineSystem.State("bot route", WayContainerResponsible.ResetStatics),
         // traffic
         EngineSystem.State("traffic mode hooks", TrafficModeHooks.ResetStatics),
         // services

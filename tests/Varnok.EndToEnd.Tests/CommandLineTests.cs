@@ -122,10 +122,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(again.exitCode == 0, again.stderr);
     }
 
-    [Theory]
-    [InlineData("TERM", 143)]
-    [InlineData("INT", 130)]
-    public void A_polite_signal_ends_the_loop_and_closes_the_profile_cleanly(string signal, int expected)
+    [Fact]
+    public void A_polite_kill_ends_the_loop_and_closes_the_profile_cleanly() => PoliteSignal("TERM", 143);
+
+    [InterruptFact]
+    public void Ctrl_C_ends_the_loop_and_closes_the_profile_cleanly() => PoliteSignal("INT", 130);
+
+    /// <summary>
+    /// A process a non-interactive shell started in the background has SIGINT ignored, and hands that on to every
+    /// game it starts, which then rightly keeps ignoring it: there the Ctrl+C case cannot be tried.
+    /// </summary>
+    public sealed class InterruptFactAttribute : FactAttribute
+    {
+        public InterruptFactAttribute()
+        {
+            if (InterruptIgnored()) Skip = "SIGINT is ignored in this test run (inherited from a background job), so the games it starts ignore it too";
+        }
+
+        static bool InterruptIgnored()
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+            return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+        }
+    }
+
+    void PoliteSignal(string signal, int expected)
     {
         using var game = VarnokDrive.Start("--headless", "--frames", "100000000", "--profile", profile);
         try

@@ -76,7 +76,7 @@ public class ChooseGameModeScript : Behaviour
         button?.transform.TweenScale(1f, 0.1f);
         yield return new WaitForSeconds(0.5f);
         var m = MainMenuManager.garage;
-        // a mode without a page of its own drives at once; the arena has its page until its rooms open
+        // the arena has no page of its own: its card drives into the arena at once
         if (page == null && GameManager.Instance.gameType == Enums.GameType.Arena)
         {
             AdsController.loadAndShowInterstitial("start_pursuit");

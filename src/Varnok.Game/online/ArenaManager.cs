@@ -14,7 +14,9 @@ public class ArenaManager : RoomManager
     protected override bool reconnectWhenReady => false;
 
     public static ArenaManager? Instance;
-    internal static new void ResetStatics() => Instance = null;
+    /// <summary>The bot's route where this client drives the bot.</summary>
+    public static LocalWayContainer? wayContainer;
+    internal static new void ResetStatics() { Instance = null; wayContainer = null; }
 
     /// <summary>Where the bot may start (scene data; the map's centre when there is none).</summary>
     public List<Transform> robotTransform = new();
@@ -48,6 +50,7 @@ public class ArenaManager : RoomManager
     {
         base.registerTemplates();
         NetworkCarriers.register(ArenaMatch.botTemplate, (go, _) => go.AddComponent<InstantiationBotResponsibleScript>());
+        NetworkCarriers.register(WayContainerResponsible.template, (go, _) => go.AddComponent<WayContainerResponsible>());
     }
 
     public override void OnDestroy()
@@ -76,6 +79,8 @@ public class ArenaManager : RoomManager
     {
         if (robotTransform.Count == 0 && GameObject.Find("BotSpawnPoints") is { } points)
             for (int i = 0; i < points.transform.childCount; i++) robotTransform.Add(points.transform.GetChild(i));
+        if (WayContainerResponsible.instance == null && !client.InstantiateRoomObject(WayContainerResponsible.template, Vector3.Zero, Quaternion.Identity))
+            Debug.LogWarning("arena: the service refused the bot's route");
         var start = robotTransform.Count > 0 ? robotTransform[GameRandom.sim.Next(robotTransform.Count)] : null;
         var pos = start?.position ?? new Vector3(0, 1, 0);
         var rot = start?.rotation ?? Quaternion.Identity;

@@ -9,14 +9,41 @@ public class ArenaPlayerScript : Behaviour
     public Dictionary<string, float> layerDamage = new(ArenaRules.layerDamage);
     public Rigidbody? rigid;
     public VehicleBehaviour? vehicleBehaviour;
+    /// <summary>The effect templates: a damaged car's fire and smoke, the explosion of its death, the sparks of a ram.</summary>
+    public Prefab? fire, smoke, death, sparks;
+    /// <summary>Where on the car the effects sit: the engine bay.</summary>
+    public Transform? particlePos;
     public bool isBot;
     public bool firstGatePassed, secondGatePassed;
     public string collistionPoint = "";
+    /// <summary>The fire and smoke shown on this car (none until its stage is reached).</summary>
+    public GameObject? fireEffect, smokeEffect;
 
     /// <summary>Raised when a stage is reached: fire (health under 10) and smoke (under 30), each once.</summary>
     public event Action<bool, bool>? stageReached;
 
-    public override void Awake() => rigid = GetComponent<Rigidbody>();
+    /// <summary>A ram slower than this (closing speed, m/s) scrapes without sparks.</summary>
+    public const float sparkSpeed = 2.5f;
+    /// <summary>The engine bay of a car that carries no marker of its own, in the car's frame.</summary>
+    public static readonly Vector3 engineBay = new(0, 0.9f, 1.3f);
+
+    public override void Awake()
+    {
+        rigid = GetComponent<Rigidbody>();
+        fire ??= Resources.Load<Prefab>(ArenaEffects.firePath);
+        smoke ??= Resources.Load<Prefab>(ArenaEffects.smokePath);
+        death ??= Resources.Load<Prefab>(ArenaEffects.deathPath);
+        sparks ??= Resources.Load<Prefab>(ArenaEffects.sparksPath);
+        if (particlePos == null)
+        {
+            particlePos = transform.Find("ParticlePos");
+            if (particlePos == null)
+            {
+                particlePos = new GameObject("ParticlePos", transform).transform;
+                particlePos.localPosition = engineBay;
+            }
+        }
+    }
 
     public ArenaPlayerScript Init(VehicleBehaviour vehicle, bool isBot)
     {
@@ -33,6 +60,7 @@ public class ArenaPlayerScript : Behaviour
 
     public override void OnCollisionEnter(Collision collision)
     {
+        spark(collision);
         var v = vehicleBehaviour;
         if (v == null || v.isDestroyed || v.nexoView == null || !v.nexoView.IsMine) return;
         float damage = calculateDamage(collision);
@@ -60,8 +88,42 @@ public class ArenaPlayerScript : Behaviour
     public override void Update()
     {
         if (vehicleBehaviour == null) return;
-        var (fire, smoke) = stages(vehicleBehaviour.health, ref firstGatePassed, ref secondGatePassed);
-        if (fire || smoke) stageReached?.Invoke(fire, smoke);
+        var (onFire, smoking) = stages(vehicleBehaviour.health, ref firstGatePassed, ref secondGatePassed);
+        if (!onFire && !smoking) return;
+        if (smoking) smokeEffect ??= show(smoke);
+        if (onFire) fireEffect ??= show(fire);
+        stageReached?.Invoke(onFire, smoking);
+    }
+
+    GameObject? show(Prefab? effect)
+    {
+        if (effect == null || particlePos == null) return null;
+        var go = effect.Create();
+        go.transform.SetParent(particlePos, false);
+        // flames and smoke rise whatever way the car lies
+        go.transform.rotation = Quat.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        return go;
+    }
+
+    /// <summary>
+    /// Sparks where two cars meet hard enough, on every client: only the car with the lower id of the pair
+    /// throws them, so one ram gives one shower.
+    /// </summary>
+    public GameObject? spark(Collision collision)
+    {
+        var other = collision.collider.GetComponentInParent<ArenaPlayerScript>();
+        if (other == null || other == this || other.GetInstanceID() < GetInstanceID()) return null;
+        if (collision.relativeVelocity.Length() < sparkSpeed) return null;
+        Vector3 at = collision.contactCount > 0 ? collision.GetContact(0).point : (transform.position + other.transform.position) / 2;
+        Vector3 up = collision.contactCount > 0 ? collision.GetContact(0).normal + Vector3.UnitY : Vector3.UnitY;
+        return ArenaEffects.spawn(sparks, at, up);
+    }
+
+    /// <summary>The car blew up: the explosion stands where the engine was, and stays when the wreck is cleared.</summary>
+    public GameObject? onDeath()
+    {
+        Debug.Log("Running explosion particle");
+        return ArenaEffects.spawn(death, particlePos != null ? particlePos.position : transform.position);
     }
 
     /// <summary>The effects to start now for a health: fire below 10 (with smoke if it never smoked), smoke below 30; each once.</summary>

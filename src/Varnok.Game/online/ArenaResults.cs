@@ -87,6 +87,9 @@ public class ArenaScoreboard : Behaviour
 {
     public static ArenaScoreboard? instance;
     public Transform? dashBoardParent;
+    /// <summary>The board behind the cards, sized to them.</summary>
+    public RectTransform? board;
+    public const float boardHead = 60, cardStep = 44;
     public Func<Transform, DashBoardCard>? makeCard;
     public ArenaWinLosePopUp? winLosePopUp;
     public readonly Dictionary<int, DashBoardCard> dashboardPlayers = new();
@@ -150,18 +153,18 @@ public class ArenaScoreboard : Behaviour
             if (dashboardPlayers.Remove(0, out var botCard)) Destroy(botCard.gameObject);
         }
         else list.Add(botEntry(m));
-        if (ArenaMatch.botSeen && ArenaRules.matchOver(destroyed, roomPlayers.Count, ArenaManager.Instance?.RobotIsDestroyed ?? m?[OnlineKeys.robotDestroyed] is not false))
-        {
-            if (OnlineService.exists && OnlineService.client.CurrentRoom is { } room) room.IsOpen = false;
-            var own = GameManager.Instance.playerRefference;
-            winLosePopUp?.initPopUp(own != null && !own.isDestroyed, own?.nexoView?.Owner, true);
-            return;
-        }
+        // the cards show the final count under the result popup too
         list.Sort(SortByKills.instance);
         for (int i = 0; i < list.Count; i++)
         {
             if (!dashboardPlayers.TryGetValue(list[i].actorNumber, out var card)) continue;
             if (list[i].isBot) card.setPositionInSiblingForBots(list[i], i); else card.setPositionInSibling(list[i], i);
+        }
+        if (ArenaMatch.botSeen && ArenaRules.matchOver(destroyed, roomPlayers.Count, ArenaManager.Instance?.RobotIsDestroyed ?? m?[OnlineKeys.robotDestroyed] is not false))
+        {
+            if (OnlineService.exists && OnlineService.client.CurrentRoom is { } room) room.IsOpen = false;
+            var own = GameManager.Instance.playerRefference;
+            winLosePopUp?.initPopUp(own != null && !own.isDestroyed, own?.nexoView?.Owner, true);
         }
     }
 
@@ -177,6 +180,13 @@ public class ArenaScoreboard : Behaviour
         var own = GameManager.Instance.playerRefference;
         var slider = (GameManager.Instance.gameScript as GameScript)?.healthSlider;
         if (own != null && slider != null && Math.Abs(slider.value - own.health) > 0.01f) slider.value = Math.Clamp(own.health, 0, 100);
+    }
+
+    public override void LateUpdate()
+    {
+        if (board == null) return;
+        float h = boardHead + Math.Max(1, dashboardPlayers.Count) * cardStep;
+        if (Math.Abs(board.sizeDelta.Y - h) > 0.5f) board.sizeDelta = new Vector2(board.sizeDelta.X, h);
     }
 
     public void initAndUpdate()

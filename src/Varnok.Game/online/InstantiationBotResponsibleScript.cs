@@ -68,6 +68,7 @@ public class InstantiationBotResponsibleScript : Behaviour
         }
         var driver = car.GetComponent<ArenaBotDriver>() ?? car.AddComponent<ArenaBotDriver>();
         driver.vehicle = local;
+        WayContainerResponsible.instance?.becomeLocal().robotTransform = car.transform;
         var script = car.GetComponent<ArenaPlayerScript>();
         if (script != null) script.vehicleBehaviour = local;
     }
@@ -92,6 +93,16 @@ public class ArenaBotDriver : Behaviour
         var ai = GetComponent<AICarController>();
         if (ai == null || vehicle == null) return;
         if (vehicle.isDestroyed) { ai.enabled = false; return; }
+        // the room's route object chooses the target where it is driven here
+        if (ArenaManager.wayContainer is { container: { } shared } way)
+        {
+            if (way.robotTransform == null) way.robotTransform = transform;
+            ai.waypointsContainer = shared;
+            ai.targetTag = "";
+            target = shared.target;
+            ai.aiType = target != null || shared.waypoints.Count == 0 ? AIType.ChaseTarget : AIType.FollowWaypoints;
+            return;
+        }
         if (Time.time < next) return;
         next = Time.time + retargetEvery;
         route ??= new GameObject("BotRoute").AddComponent<AIWaypointsContainer>();

@@ -36,7 +36,13 @@ public class InstantiationResponsibleScript : Behaviour
             spawnPlatform = ArenaRules.slotOf(view.InstantiationData) is int slot && slot < game.spawnPlaforms.Count ? game.spawnPlaforms[slot]
                 : owner != null ? game.getSpawnPlatform(owner.ActorNumber) : null;
         var prefab = carPath.StartsWith("Vehicles/", StringComparison.Ordinal) ? Resources.Load<Prefab>(carPath) : null;
-        if (prefab == null) { Debug.LogWarning($"carrier {view.ViewId}: no car at '{carPath}'"); return; }
+        if (prefab == null)
+        {
+            // another player's car that cannot be built is left out; without our own there is nothing to drive
+            Debug.LogWarning($"carrier {view.ViewId} of {owner?.ToString() ?? "nobody"}: no car at '{carPath}', skipped");
+            if (view.IsMine) Loader.giveUpInGame("YOUR CAR COULD NOT BE BUILT - BACK TO THE GARAGE");
+            return;
+        }
         var car = prefab.Create();
         car.SetActive(false);
         movableObject = car;

@@ -88,6 +88,7 @@ public class LocalVehicle : VehicleBehaviour
         Debug.Log("Local player was dead, showing some popups , etc.");
         isDestroyed = true;
         carController?.SetCanControl(false);
+        explode();
         ArenaMatch.carDied?.Invoke(this);
         var me = OnlineService.client.LocalPlayer;
         if (isBot)

@@ -90,6 +90,7 @@ public class RemoteVehicle : VehicleBehaviour
         Debug.Log("Remote player is dead, stop car, etc.");
         isDestroyed = true;
         carController?.SetCanControl(false);
+        explode();
         ArenaMatch.carDied?.Invoke(this);
     }
 

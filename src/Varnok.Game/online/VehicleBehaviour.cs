@@ -62,6 +62,13 @@ public abstract class VehicleBehaviour : AbstractBehaviourScript
         return this;
     }
 
+    /// <summary>The car's death explosion, on every client that sees it die.</summary>
+    protected void explode()
+    {
+        var car = synchronisableObject;
+        if (car != null) car.GetComponent<ArenaPlayerScript>()?.onDeath();
+    }
+
     public virtual VehicleBehaviour initOnNewMaster(GameObject target, bool isBot, float health)
     {
         synchronisableObject = target;

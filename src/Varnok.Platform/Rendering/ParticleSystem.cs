@@ -2,7 +2,7 @@ using System.Numerics;
 namespace Varnok.Platform.Rendering;
 
 public enum ParticleSystemSimulationSpace { Local = 0, World = 1 }
-public enum ParticlePreset { TyreSmoke, Dust, Fire, Explosion, Sparks }
+public enum ParticlePreset { TyreSmoke, Dust, Fire, Explosion, Sparks, Smoke }
 
 /// <summary>
 /// CPU particles drawn as camera-facing billboards: emission per second and in bursts, lifetime,
@@ -226,6 +226,13 @@ public sealed class ParticleSystem : Behaviour
                 startSpeedMin = 4f; startSpeedMax = 9f; startSizeMin = 0.8f; startSizeMax = 1.6f; endSizeFactor = 3f; coneAngle = 180;
                 startColor = new Color(1f, 0.9f, 0.5f, 1f); midColor = new Color(1f, 0.35f, 0.05f, 0.7f); endColor = new Color(0.15f, 0.12f, 0.1f, 0f);
                 gravity = new Vector3(0, 1f, 0); drag = 2.5f; blendMode = BlendMode.Additive; shapeRadius = 0.5f; maxParticles = Math.Max(maxParticles, 300);
+                break;
+            case ParticlePreset.Smoke:
+                // thick dark smoke of something burning: slow, rising, swelling wide
+                emissionRate = 18; startLifetimeMin = 2f; startLifetimeMax = 3.5f; startSpeedMin = 0.6f; startSpeedMax = 1.4f;
+                startSizeMin = 0.5f; startSizeMax = 0.9f; endSizeFactor = 4.5f; coneAngle = 18;
+                startColor = new Color(0.16f, 0.15f, 0.15f, 0.75f); midColor = new Color(0.24f, 0.23f, 0.23f, 0.45f); endColor = new Color(0.35f, 0.35f, 0.36f, 0f);
+                gravity = new Vector3(0, 1.4f, 0); drag = 0.6f; blendMode = BlendMode.Transparent; shapeRadius = 0.3f; maxRotationSpeed = 25f;
                 break;
             case ParticlePreset.Sparks:
                 emissionRate = 80; startLifetimeMin = 0.3f; startLifetimeMax = 0.7f; startSpeedMin = 4f; startSpeedMax = 8f;

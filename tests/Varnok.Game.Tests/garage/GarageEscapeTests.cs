@@ -80,9 +80,9 @@ public sealed class GarageEscapeTests : ProfileTest
     [InlineData("Levels")]
     [InlineData("Local")]
     [InlineData("Online")]
-    [InlineData("Arena")]
     [InlineData("Pursuit")]
     [InlineData("Traffic")]
+    // the arena's card drives at once: ArenaStartTests follows it into the arena
     public void EveryModeCardOpensAPageWithAWayBack(string mode)
     {
         Open();

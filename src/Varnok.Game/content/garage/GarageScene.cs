@@ -605,21 +605,9 @@ public sealed class GarageScene : IContentModule
         m.chooseOnline = c.gameObject;
     }
 
-    /// <summary>The pursuit pages: their own screens fill them; until then each says what is coming and leads back.</summary>
+    /// <summary>The pursuit pages. The arena has no page: its card drives into the arena at once.</summary>
     static void BuildUpcomingPages(MainMenuManager m)
     {
-        GameObject Upcoming(string name, string title, string back, Sprite icon, string headline, string info)
-        {
-            var (c, body) = Page(name, title, back);
-            var card = UIFactory.Panel("Card", body.transform, new Vector2(900, 420), UITheme.panelRaised).At(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
-            UIFactory.Image("Glyph", card.transform, new Vector2(130), icon, accent).At(new Vector2(0.5f, 1), new Vector2(0, -40)).raycastTarget = false;
-            Label("Headline", card.transform, headline, 44, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(840, 60), bold: true);
-            var t = Label("Info", card.transform, info, 28, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(800, 100), color: UITheme.textDim);
-            t.horizontalOverflow = HorizontalWrapMode.Wrap;
-            c.gameObject.AddComponent<PageBack>().backName = back;
-            return c.gameObject;
-        }
-        m.chooseArena = Upcoming("chooseArena", "ARENA", "ArenaBack", UISprites.Icon(UIIcon.Trophy), "COMING SOON", "Six cars and a bot in a ring: ram the others, the last car standing wins.");
         PursuitPages.Build(m);
     }
 

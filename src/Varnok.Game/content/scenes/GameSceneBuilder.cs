@@ -361,12 +361,16 @@ public sealed class GameSceneBuilder : IContentModule
 
         BuildArenaScreens(root, game);
 
-        var healthRt = UIFactory.Rect("HealthBar", hud.uiPanel!.transform, new Vector2(440, 60));
+        // on a glass pill like the money, so bar and figure read against a bright sky
+        var healthBg = UIFactory.Image("HealthBar", hud.uiPanel!.transform, new Vector2(540, 64), UISprites.pill, Glass);
+        healthBg.raycastTarget = false;
+        var healthRt = healthBg.rectTransform;
         var health = healthRt.transform;
-        Place(healthRt, new Vector2(0, 1), new Vector2(260, -140));
+        Place(healthRt, new Vector2(0, 1), new Vector2(290, -140));
         var slider = UIFactory.Slider("HealthSlider", health, 360, 0, 100, 100);
+        Place(slider.GetComponent<RectTransform>()!, new Vector2(0, 0.5f), new Vector2(210, 0));
         game.healthSlider = slider;
-        game.healthPercent = Label("HealthPercent", health, "100%", 26, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(80, 40));
+        game.healthPercent = Outlined(Label("HealthPercent", health, "100%", 28, new Vector2(1, 0.5f), new Vector2(-65, 0), new Vector2(100, 40)), 2);
         health.gameObject.SetActive(false);
     }
 
@@ -375,7 +379,8 @@ public sealed class GameSceneBuilder : IContentModule
         var arena = FullScreen("ArenaScreens", root);
         arena.gameObject.SetActive(false);
         var board = UIFactory.Panel("ArenaDashboard", arena, new Vector2(360, 330), new Color(0, 0, 0, 0.45f));
-        Place(board.rectTransform, new Vector2(1, 0.5f), new Vector2(-200, 60));
+        // hung from its top: the board grows down as cards come
+        Place(board.rectTransform, new Vector2(1, 0.5f), new Vector2(-200, 225), new Vector2(0.5f, 1));
         Label("Title", board.transform, "KILLS", 26, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(320, 34), color: UITheme.textDim);
         var list = UIFactory.Rect("Cards", board.transform, new Vector2(340, 280));
         Place(list, new Vector2(0.5f, 1), new Vector2(0, -180));
@@ -410,6 +415,7 @@ public sealed class GameSceneBuilder : IContentModule
 
         var sb = arena.gameObject.AddComponent<ArenaScoreboard>();
         sb.dashBoardParent = list.transform;
+        sb.board = board.rectTransform;
         sb.makeCard = card;
         sb.winLosePopUp = pop;
         game.arenaScreens = arena.gameObject;
