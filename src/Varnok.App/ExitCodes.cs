@@ -14,6 +14,8 @@ public static class ExitCodes
     public const int ProfileInUse = 4;
     /// <summary>A <c>--script</c> run whose script failed (a command or a check in it).</summary>
     public const int ScriptFailed = Varnok.Platform.Host.ScriptRunner.exitFailure;
+    /// <summary>A bot client found no room server, was refused by it, or joined no room in time.</summary>
+    public const int ServerUnreachable = 7;
     /// <summary>The room server cannot listen on the address and port asked for.</summary>
     public const int ServerCannotListen = Varnok.Net.RoomServerHost.ExitCannotListen;
 }

@@ -58,7 +58,7 @@ public static class GameLauncher
     static volatile int interruptCode;
 
     // Ctrl+C or a polite kill ends the loop after the current frame, so the profile closes cleanly; a second one kills
-    static IDisposable InterruptsQuit()
+    internal static IDisposable InterruptsQuit()
     {
         var regs = new List<PosixSignalRegistration>();
         foreach (var (sig, code) in new[] { (PosixSignal.SIGINT, 130), (PosixSignal.SIGTERM, 143) })

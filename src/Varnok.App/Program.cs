@@ -35,6 +35,10 @@ public static class Program
         var server = new Command("server", "Run the room server for online play.");
         Varnok.RoomServer.ServerCommand.AddTo(server, o => Varnok.Net.RoomServerHost.Run(o));
         root.Subcommands.Add(server);
+
+        var bot = new Command("bot", "Headless bot clients that join arena rooms, hunt and ram (one process each).");
+        BotCommand.AddTo(bot);
+        root.Subcommands.Add(bot);
         return root;
     }
 }

@@ -22,14 +22,18 @@ public static class ServerCommand
         var appId = new Option<string>("--app-id") { Description = "Application id that clients must present.", DefaultValueFactory = _ => NetSettings.DefaultAppId, HelpName = "ID" };
         var appVersion = new Option<string>("--app-version") { Description = "Application version that clients must present ('*' accepts any).", DefaultValueFactory = _ => NetSettings.DefaultAppVersion, HelpName = "V" };
         var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms held at once.", DefaultValueFactory = _ => 1000, HelpName = "N", CustomParser = r => Number(r, "--max-rooms", 1, 1_000_000) };
-        foreach (var o in new Option[] { bind, port, appId, appVersion, maxRooms }) cmd.Options.Add(o);
+        var maxConnections = new Option<int>("--max-connections") { Description = "Most client connections at once.", DefaultValueFactory = _ => new RoomServerOptions().MaxConnections, HelpName = "N", CustomParser = r => Number(r, "--max-connections", 1, 1_000_000) };
+        var shards = new Option<int>("--sockets") { Description = $"Sockets serving the port, each with its own threads (0: {RoomServerOptions.DefaultShards} on this machine).", DefaultValueFactory = _ => 0, HelpName = "N", CustomParser = r => Number(r, "--sockets", 0, 64) };
+        var tick = new Option<int>("--relay-tick-ms") { Description = "Longest an object update waits to share a packet with others for the same player (0: one packet each).", DefaultValueFactory = _ => new RoomServerOptions().RelayTickMs, HelpName = "MS", CustomParser = r => Number(r, "--relay-tick-ms", 0, 50) };
+        foreach (var o in new Option[] { bind, port, appId, appVersion, maxRooms, maxConnections, shards, tick }) cmd.Options.Add(o);
         cmd.SetAction(r =>
         {
             string v = r.GetValue(appVersion)!;
             return run(new RoomServerOptions
             {
                 BindAddress = r.GetValue(bind)!, Port = r.GetValue(port), AppId = r.GetValue(appId)!,
-                AppVersion = v == "*" ? null : v, MaxRooms = r.GetValue(maxRooms),
+                AppVersion = v == "*" ? null : v, MaxRooms = r.GetValue(maxRooms), MaxConnections = r.GetValue(maxConnections),
+                Shards = r.GetValue(shards), RelayTickMs = r.GetValue(tick),
             });
         });
     }

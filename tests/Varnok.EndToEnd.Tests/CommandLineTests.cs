@@ -207,6 +207,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, r.exitCode);
         Assert.Contains("--port", r.stdout);
         Assert.Contains("--max-rooms", r.stdout);
+        Assert.Contains("--sockets", r.stdout);
+        Assert.Contains("--max-connections", r.stdout);
     }
 
     [Fact]
@@ -263,6 +265,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--port", "70000")]
     [InlineData("--port", "http")]
     [InlineData("--max-rooms", "0")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--sockets", "65")]
+    [InlineData("--relay-tick-ms", "soon")]
     public void A_bad_server_option_is_one_line_and_exit_2(string option, string value)
     {
         var r = VarnokDrive.Run("server", option, value);

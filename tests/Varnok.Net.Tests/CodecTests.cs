@@ -86,7 +86,8 @@ public class CodecTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 2, (byte)Op.Ping }, "protocol version 2")]
+    [InlineData(new byte[] { 1, (byte)Op.Ping }, "protocol version 1")]
+    [InlineData(new byte[] { Protocol.Version + 1, (byte)Op.Ping }, "protocol version 3")]
     [InlineData(new byte[] { Protocol.Version, 250 }, "unknown op code 250")]
     [InlineData(new byte[] { Protocol.Version }, "truncated")]
     public void Headers_of_another_version_or_unknown_op_are_rejected(byte[] data, string expected)

@@ -29,6 +29,28 @@ public class LifetimeTests
     }
 
     [Fact]
+    public void A_room_that_goes_with_its_last_expired_seat_is_counted_off_its_address_once()
+    {
+        using var h = new NetHarness(o => o.MaxRoomsPerAddress = 2);
+        var a = h.InLobby("a", "Online");
+        h.Create(a, new RoomOptions { MaxPlayers = 2, PlayerTtl = 200, EmptyRoomTtl = 0 }, "kept-seat");
+        var b = h.InLobby("b", "Online");
+        h.Create(b, new RoomOptions { MaxPlayers = 2 }, "stays");
+        a.Disconnect();
+        h.Until(() => h.Server.RoomNames("Online").SequenceEqual(["stays"]), "the room gone with its expired seat", 10);
+        h.Settle(0.3);
+        // this address holds one room: one more fits, the next is over the cap
+        var c = h.InLobby("c", "Online");
+        h.Create(c, new RoomOptions { MaxPlayers = 2 }, "second");
+        var d = h.InLobby("d", "Online");
+        (int code, string msg) failed = default;
+        d.CreateRoomFailed += (code, m) => failed = (code, m);
+        d.CreateRoom("third", new RoomOptions { MaxPlayers = 2 });
+        h.Until(() => failed.code != 0, "third room refused");
+        Assert.Equal(ErrorCode.ServerFull, failed.code);
+    }
+
+    [Fact]
     public void Room_creation_past_the_servers_maximum_fails_with_a_code()
     {
         using var h = new NetHarness(o => o.MaxRooms = 1);

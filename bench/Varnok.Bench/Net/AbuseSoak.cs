@@ -115,7 +115,7 @@ public static class AbuseSoak
         lock (status) return status.Count == 0 ? "" : status[^1][(status[^1].IndexOf("] status ", StringComparison.Ordinal) + 9)..];
     }
 
-    static double ResidentMb(int pid)
+    internal static double ResidentMb(int pid)
     {
         try
         {

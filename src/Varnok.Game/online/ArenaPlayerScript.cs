@@ -69,7 +69,7 @@ public class ArenaPlayerScript : Behaviour
         if (target == null || target == this || target.vehicleBehaviour?.isDestroyed == true) return;
         // the receivers take the striker from the service's stamp; 0 only says "the bot", which the master drives
         int strikerId = v.nexoView.IsRoomObject ? 0 : v.nexoView.OwnerActorNr;
-        Debug.Log($"{v.nexoView.ViewId} : {v.gameObject.name} rams {target.gameObject.name} for {damage:F1}");
+        Debug.Log($"{v.nexoView.ViewId} : {v.gameObject.name} rams {target.gameObject.name} for {damage:F1} ({(collistionPoint.Length > 0 ? collistionPoint : "no zone")}, {collision.relativeVelocity.Length():F1} m/s, impulse {collision.impulseMagnitude:F0})");
         target.doDamage(damage, strikerId);
     }
 

@@ -56,12 +56,14 @@ public class ArenaWinLosePopUp : Behaviour
     {
         // a loss already shown stays a loss; the money is paid once whatever opens the popup again
         if (shownAsWin == false) isWin = false;
+        bool first = shownAsWin == null;
         shownAsWin = isWin;
         kills = owner?[OnlineKeys.kills] is int k ? k : null;
         var gm = GameManager.Instance;
         earnedMoney = ArenaRules.payout(isWin, kills, gm.moneyPerKill, gm.winnerDefaultMoney);
         int paid = ArenaMatch.ledger.pay(isWin, kills, gm.moneyPerKill, gm.winnerDefaultMoney);
         if (paid > 0) PlayerModel.instance.money += paid;
+        if (first) Debug.Log($"arena result: {(isWin ? "win" : "loss")}, kills {kills?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, paid {paid.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         var info = statsInfo[isWin ? 0 : 1];
         if (header != null) { header.text = info.title; header.color = info.color; }
         if (enemyKilledCount != null) enemyKilledCount.text = "KILLS COUNT : " + (kills?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "");

@@ -16,6 +16,12 @@ public static class OnlineService
     /// <summary>Settings a test or tool gives instead of the profile's file.</summary>
     public static NetSettings? settingsOverride;
 
+    /// <summary>
+    /// Off for headless bot clients: a bot that hosted the server itself would take the room down with it
+    /// when it leaves, so a silent loopback server is an error for them.
+    /// </summary>
+    public static bool hostWhenNobodyAnswers = true;
+
     /// <summary>A new engine run starts without a connection.</summary>
     internal static void ResetStatics() => shutdown();
 
@@ -52,8 +58,8 @@ public static class OnlineService
         var s = loadSettings();
         c.SetNickName(PlayerModel.instance.PlayerName);
         bool loopback = isLoopback(s.Address);
-        Debug.Log($"room service: connecting to {s.Address}:{s.Port}{(loopback ? " (or hosting it here)" : "")}");
-        return loopback ? c.ConnectOrHostEmbedded(s, line => Debug.Log("[room server] " + line)) : c.Connect(s);
+        Debug.Log($"room service: connecting to {s.Address}:{s.Port}{(loopback && hostWhenNobodyAnswers ? " (or hosting it here)" : "")}");
+        return loopback && hostWhenNobodyAnswers ? c.ConnectOrHostEmbedded(s, line => Debug.Log("[room server] " + line)) : c.Connect(s);
     }
 
     static void poll()

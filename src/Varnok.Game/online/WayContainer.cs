@@ -97,14 +97,8 @@ public class LocalWayContainer : Behaviour
     public void findNearestPlayer()
     {
         if (robotTransform == null || container == null) return;
-        Transform? best = null;
-        float bestD = float.MaxValue;
-        foreach (var t in targets)
-        {
-            if (t == null) continue;
-            float d = Vector3.Distance(t.position, robotTransform.position);
-            if (d < bestD) { bestD = d; best = t; }
-        }
+        // the one choice of prey in the arena, the autopilot's too
+        var best = ArenaBotDriver.nearest(robotTransform.position, targets);
         container.target = best;
         int id = best?.GetComponent<ArenaPlayerScript>()?.vehicleBehaviour?.nexoView?.ViewId ?? WayContainerResponsible.noTarget;
         if (id == viewId) return;

@@ -15,8 +15,10 @@ public partial class Autopilot : Behaviour
     bool countdownDone;
 
     public static Autopilot? current;
+    /// <summary>In the arena the autopilot is the bot's own hunter on the player's car.</summary>
+    public static ArenaBotDriver? arenaDriver;
 
-    internal static void ResetStatics() => current = null;
+    internal static void ResetStatics() { current = null; arenaDriver = null; }
 
     public static void Install()
     {
@@ -25,7 +27,8 @@ public partial class Autopilot : Behaviour
         {
             switch (c.Arg(0))
             {
-                case "on": return turnOn();
+                // script routines step flat: the arena's is its own routine, not one nested in turnOn
+                case "on": return GameManager.Instance.gameType == Enums.GameType.Arena ? huntInArena() : turnOn();
                 case "off": turnOff(); return null;
                 default: throw c.Fail("autopilot wants on or off");
             }
@@ -64,8 +67,41 @@ public partial class Autopilot : Behaviour
         current = car.gameObject.AddComponent<Autopilot>();
     }
 
+    /// <summary>
+    /// The player's car rams the nearest living car, picked and re-picked as the bot picks its prey, and
+    /// waits while the inputs are locked.
+    /// </summary>
+    public static IEnumerator huntInArena()
+    {
+        // the car may still be on its way into the room
+        while (GameManager.Instance.playerRefference is not { carController: { } c } || c == null || !c.gameObject.activeInHierarchy) yield return null;
+        var own = GameManager.Instance.playerRefference!;
+        var car = own.carController!;
+        if (arenaDriver != null && arenaDriver.gameObject == car.gameObject) yield break;
+        turnOff();
+        var ai = car.GetComponent<AICarController>() ?? car.gameObject.AddComponent<AICarController>();
+        ai.carController = car;
+        ai.aiType = AIType.ChaseTarget;
+        ai.targetTag = "";
+        // ramming is the point: nothing to swerve for
+        ai.obstacleLayers = 0;
+        ai.enabled = !MobileControls.locked;
+        arenaDriver = car.gameObject.AddComponent<ArenaBotDriver>();
+        arenaDriver.vehicle = own;
+        arenaDriver.obeyInputLock = true;
+    }
+
     public static void turnOff()
     {
+        if (arenaDriver != null)
+        {
+            var hunter = arenaDriver.vehicle?.carController;
+            var ai = arenaDriver.GetComponent<AICarController>();
+            Destroy(arenaDriver);
+            if (ai != null) Destroy(ai);
+            arenaDriver = null;
+            if (hunter != null && hunter == VehicleSceneManager.activePlayerVehicle) VehicleSceneManager.RegisterPlayerVehicle(hunter);
+        }
         var highwayPilot = TrafficRun.current?.car?.GetComponent<TrafficPilot>();
         if (highwayPilot != null) highwayPilot.enabled = false;
         if (current == null) return;

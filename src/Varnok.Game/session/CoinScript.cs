@@ -17,6 +17,7 @@ public class CoinScript : Behaviour
         taken = true;
         var profile = PlayerModel.instance;
         profile.money += price;
+        Debug.Log($"coin taken: {price.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         var hud = GameMenuManager.instance;
         if (hud != null && hud.moneyText != null) hud.moneyText.text = profile.money.ToString(System.Globalization.CultureInfo.InvariantCulture) + " $";
         Destroy(gameObject);

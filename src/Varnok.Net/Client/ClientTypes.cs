@@ -61,7 +61,11 @@ public sealed class Room
     internal Room(RoomClient client, string name, string lobby, RoomOptions options)
     {
         this.client = client; Name = name; Lobby = lobby; Options = options;
+        beatPhase = RoomClient.BeatPhase(name);
     }
+
+    /// <summary>Where this room's stream beat falls in the stream period (see <see cref="RoomClient.NextBeat"/>).</summary>
+    internal readonly double beatPhase;
 
     public string Name { get; }
     public string Lobby { get; }

@@ -20,6 +20,8 @@ public static class EmbeddedServer
             var s = new RoomServer(new RoomServerOptions
             {
                 BindAddress = "127.0.0.1", Port = settings.Port, AppId = settings.AppId, AppVersion = settings.AppVersion, Log = log,
+                // a game hosting for a few players on this machine: one socket and its threads are plenty
+                Shards = 1,
             });
             try { s.Start(); }
             catch (System.Net.Sockets.SocketException) { return false; }

@@ -45,9 +45,17 @@ public sealed partial class RoomClient
     {
         if (p != peer) return;
         messagesReceived++;
-        try { Handle(reader.GetRemainingBytesSpan()); }
+        Receive(reader.GetRemainingBytesSpan());
+    }
+
+    void Receive(ReadOnlySpan<byte> data)
+    {
+        try { Handle(data); }
         catch (ProtocolException) { rejected++; }
     }
+
+    /// <summary>Handles bytes as if the server had sent them (tests of what the client accepts).</summary>
+    internal void HandleForTest(ReadOnlySpan<byte> data) => Receive(data);
 
     void Handle(ReadOnlySpan<byte> data)
     {
@@ -218,6 +226,19 @@ public sealed partial class RoomClient
                 break;
             }
             case Op.StreamRelay: ReadStream(ref r, room); break;
+            case Op.StreamBatch:
+            {
+                int n = r.UShort();
+                for (int i = 0; i < n; i++)
+                {
+                    int len = r.UShort();
+                    var part = new WireReader(r.Bytes(len));
+                    if (Protocol.ReadHeader(ref part) != Op.StreamRelay) throw new ProtocolException("a stream batch carries only stream relays");
+                    ReadStream(ref part, room);
+                }
+                r.ExpectEnd();
+                break;
+            }
             default:
                 throw new ProtocolException($"{op} is not sent by servers");
         }

@@ -215,11 +215,31 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             if (CurrentRoom != null && now >= nextStream)
             {
                 double period = 1.0 / Math.Clamp(SerializationRate, 1, 120);
-                nextStream = now - nextStream > period ? now + period : nextStream + period;
+                nextStream = NextBeat(now, timeOffset, period, CurrentRoom.beatPhase);
                 WriteStreams();
             }
         }
         Flush();
+    }
+
+    /// <summary>
+    /// The next stream time (local clock) on the room's beat: service time on a grid of <paramref name="period"/>
+    /// shifted by the room's phase. All players of a room stream together, so the server packs their updates
+    /// into one packet per recipient; rooms have different phases, so the server's load spreads over the period.
+    /// A client that polls once a frame sends on its first frame at or after each beat.
+    /// </summary>
+    internal static double NextBeat(double now, double offset, double period, double phase)
+    {
+        double service = now + offset - phase * period;
+        return (Math.Floor(service / period) + 1) * period + phase * period - offset;
+    }
+
+    /// <summary>Where in the stream period a room's beat falls (0..1), the same on every client: from its name.</summary>
+    internal static double BeatPhase(string roomName)
+    {
+        uint h = 2166136261;
+        foreach (char ch in roomName) { h ^= ch; h *= 16777619; }
+        return (h % 1000) / 1000.0;
     }
 
     /// <summary>Alias of <see cref="Poll"/>.</summary>

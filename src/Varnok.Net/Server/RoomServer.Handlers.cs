@@ -270,7 +270,7 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (kept == 0) return;
         relay.PatchInt(countAt, kept);
-        Relay(c, room, relay, c, DeliveryMethod.Sequenced);
+        Relay(c, room, relay, c, DeliveryMethod.Sequenced, batch: true);
     }
 
     // ---- membership ------------------------------------------------------------------------------------
@@ -381,6 +381,7 @@ public sealed partial class RoomServer
         a.Connection = c;
         a.NickName = c.NickName;
         room.Actors[a.Number] = a;
+        room.MembersChanged();
         c.Room = room; c.Actor = a;
         room.EmptySince = -1;
         room.Master = master;
@@ -411,6 +412,7 @@ public sealed partial class RoomServer
         if (inactive)
         {
             a.Connection = null;
+            room.MembersChanged();
             a.InactiveSince = Now;
             Log($"room {room.Name}: actor {a.Number} inactive (seat kept {room.Options.PlayerTtl} ms)");
             AfterDeparture(room, a.Number, inactive: true);
@@ -424,6 +426,7 @@ public sealed partial class RoomServer
         bool wasInactive = a.Inactive;
         a.Connection = null;
         room.Actors.Remove(a.Number);
+        room.MembersChanged();
         Log($"room {room.Name}: actor {a.Number} left");
         foreach (var rec in room.Objects.Values.Where(o => !o.IsRoomObject && o.Creator == a.Number).ToList())
         {

@@ -9,11 +9,18 @@ namespace Varnok.Net;
 /// The room server: lobbies, rooms, actors, properties, network objects, remote calls and the object stream,
 /// over LiteNetLib. Network events arrive on LiteNetLib's threads and are handled under one lock; a message
 /// that fails a check is dropped and scored against its connection, which is closed when the score runs high.
+/// <para>
+/// The port is served by several sockets at once (<see cref="RoomServerOptions.Shards"/>), each with its own
+/// LiteNetLib manager and threads; the kernel spreads the clients over them by address, so players still see
+/// one address and port. Object-stream relays are packed per recipient into one packet per tick
+/// (<see cref="Op.StreamBatch"/>); everything else leaves at once.
+/// </para>
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     readonly RoomServerOptions options;
-    readonly NetManager net;
+    readonly NetManager[] nets;
+    NetManager net => nets[0];
     readonly object sync = new();
     readonly INetClock clock;
     readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
@@ -24,6 +31,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly Dictionary<IPAddress, int> connectionsFrom = new();
     readonly Dictionary<IPAddress, int> roomsFrom = new();
     readonly Dictionary<IPAddress, TokenBucket> relayFrom = new();
+    /// <summary>Connections holding a stream batch that has not left yet.</summary>
+    readonly List<ServerConnection> batched = new();
+    readonly List<ServerRoom> sweep = new();
+    Thread? flusher;
+    volatile bool flushing;
     double serverRelayTokens, lastServerRefill;
     double logTokens, lastLogRefill, nextSuppressedNote;
     long suppressedSinceNote;
@@ -35,19 +47,29 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         this.options = options;
         clock = options.Clock ?? new SystemNetClock();
-        net = new NetManager(this)
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            UpdateTime = options.UpdateTimeMs,
-            MaxFragmentsCount = MaxFragments,
-        };
+        int shards = options.Shards > 0 ? options.Shards : RoomServerOptions.DefaultShards;
+        nets = new NetManager[shards];
+        for (int i = 0; i < shards; i++)
+            nets[i] = new NetManager(this)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                DisconnectTimeout = options.DisconnectTimeoutMs,
+                UpdateTime = options.UpdateTimeMs,
+                MaxFragmentsCount = MaxFragments,
+                // every relay takes a packet from the pool until the socket has sent it: a pool that runs dry allocates
+                PacketPoolSize = PacketPool,
+                // several sockets on one port: the kernel hands each client's packets to one of them
+                ReuseAddress = shards > 1,
+            };
         serverRelayTokens = options.MaxServerRelayBytesPerSecond * 2.0;
         logTokens = options.MaxLogLinesPerSecond * 5.0;
         LibraryLog.Install();
     }
+
+    /// <summary>Packets each socket's transport keeps for reuse (enough for a beat of a thousand rooms in flight).</summary>
+    const int PacketPool = 8192;
 
     /// <summary>Fragments of one reliable message the transport reassembles; larger ones it drops.</summary>
     public const int MaxFragments = 128;
@@ -60,6 +82,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public RoomServerOptions Options => options;
     public bool IsRunning => net.IsRunning;
+    /// <summary>Sockets (each with its own transport threads) that serve the port.</summary>
+    public int ShardCount => nets.Length;
     /// <summary>The bound port (the chosen one when started with port 0).</summary>
     public int Port => net.LocalPort;
     /// <summary>Server time in seconds since start.</summary>
@@ -75,9 +99,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             probe.Bind(new IPEndPoint(address, options.Port));
         if (!net.Start(address, IPAddress.IPv6Any, options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        for (int i = 1; i < nets.Length; i++)
+            if (!nets[i].Start(address, IPAddress.IPv6Any, net.LocalPort))
+            {
+                foreach (var n in nets) n.Stop(false);
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+        if (options.RelayTickMs > 0)
+        {
+            flushing = true;
+            flusher = new Thread(FlushLoop) { IsBackground = true, Name = "room-server-flush" };
+            flusher.Start();
+        }
         housekeeping = new Timer(_ => Housekeep(), null, 100, 100);
         LibraryLog.Attach(this);
-        Log($"listening on {options.BindAddress}:{Port} app={options.AppId} version={options.AppVersion ?? "*"}");
+        Log($"listening on {options.BindAddress}:{Port} ({nets.Length} socket(s)) app={options.AppId} version={options.AppVersion ?? "*"}");
     }
 
     /// <summary>Stops the server. Without <paramref name="tellClients"/> the clients find out by time-out.</summary>
@@ -85,18 +121,29 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         housekeeping?.Dispose();
         housekeeping = null;
+        flushing = false;
+        flusher?.Join();
+        flusher = null;
         LibraryLog.Detach(this);
-        net.Stop(tellClients);
+        foreach (var n in nets) n.Stop(tellClients);
         lock (sync)
         {
-            rooms.Clear(); connectionsFrom.Clear(); roomsFrom.Clear(); relayFrom.Clear();
+            rooms.Clear(); connectionsFrom.Clear(); roomsFrom.Clear(); relayFrom.Clear(); batched.Clear();
             counters.Rooms = 0; counters.Players = 0; counters.Connections = 0;
         }
     }
 
     public void Dispose() => Stop();
 
-    public ServerCounters Snapshot() { lock (sync) return counters.Clone(); }
+    public ServerCounters Snapshot()
+    {
+        lock (sync)
+        {
+            var c = counters.Clone();
+            c.PeersBySocket = nets.Select(n => n.ConnectedPeersCount).ToArray();
+            return c;
+        }
+    }
 
     public string StatusLine() => Snapshot().StatusLine();
 
@@ -216,6 +263,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             if (peer.Tag is not ServerConnection c) return;
             peer.Tag = null;
+            c.Closed = true;
             counters.Connections--;
             if (connectionsFrom.TryGetValue(c.Address, out int n)) { if (n <= 1) connectionsFrom.Remove(c.Address); else connectionsFrom[c.Address] = n - 1; }
             if (--c.AddressRelay.Users == 0) relayFrom.Remove(c.Address);
@@ -238,10 +286,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
-        var data = reader.GetRemainingBytesSpan();
+        if (peer.Tag is ServerConnection c) Receive(c, reader.GetRemainingBytesSpan());
+    }
+
+    /// <summary>The connection of a seated player (tests that drive the receive path by hand).</summary>
+    internal ServerConnection? ConnectionOf(string room, int actor)
+    {
+        lock (sync) return rooms.TryGetValue(room, out var r) && r.Actors.TryGetValue(actor, out var a) ? a.Connection : null;
+    }
+
+    /// <summary>One message from a connection, as the transport hands it over: checked, handled, relayed.</summary>
+    internal void Receive(ServerConnection c, ReadOnlySpan<byte> data)
+    {
         lock (sync)
         {
-            if (peer.Tag is not ServerConnection c || c.Kicked) return;
+            if (c.Kicked || c.Closed) return;
             counters.MessagesIn++;
             counters.BytesIn += data.Length;
             double now = Now;
@@ -267,24 +326,78 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             c.Kicked = true;
             counters.SlowClosed++;
             Log($"connection {c.Id} closed: more than {options.MaxQueuedPerPeer} messages wait for its acknowledgement");
-            net.DisconnectPeer(c.Peer, DisconnectNotice.Encode(DisconnectNotice.Kicked, "too far behind: messages were not acknowledged"));
+            c.Peer.NetManager.DisconnectPeer(c.Peer, DisconnectNotice.Encode(DisconnectNotice.Kicked, "too far behind: messages were not acknowledged"));
         }
     }
 
     void SendToRoom(ServerRoom room, WireWriter msg, ServerConnection? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        foreach (var a in room.Actors.Values)
-            if (a.Connection != null && a.Connection != except) Send(a.Connection, msg, method);
+        foreach (var c in room.Members)
+            if (c != except) Send(c, msg, method);
+    }
+
+    /// <summary>
+    /// Adds one stream relay to <paramref name="c"/>'s batch. The batch leaves once it holds an update from
+    /// every other member of the room (a room's players stream on one beat), when the next one would not fit
+    /// in a single datagram, or at the flush tick, whichever comes first.
+    /// </summary>
+    void AddToBatch(ServerConnection c, WireWriter msg, int expected)
+    {
+        if (c.Kicked || c.Closed) return;
+        var b = c.Batch;
+        int max = c.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+        if (msg.Length + BatchHeaderBytes + 2 > max) { Send(c, msg, DeliveryMethod.Sequenced); return; }
+        if (c.BatchCount > 0 && b.Length + 2 + msg.Length > max) FlushBatch(c);
+        if (c.BatchCount == 0)
+        {
+            Protocol.Begin(b, Op.StreamBatch);
+            b.UShort(0);
+            if (!c.Batched) { c.Batched = true; batched.Add(c); }
+        }
+        b.UShort((ushort)msg.Length);
+        b.Bytes(msg.Span);
+        if (++c.BatchCount >= expected) FlushBatch(c);
+    }
+
+    /// <summary>Version, op code and the entry count.</summary>
+    const int BatchHeaderBytes = 4;
+
+    void FlushBatch(ServerConnection c)
+    {
+        if (c.BatchCount == 0) return;
+        int n = c.BatchCount;
+        c.Batch.PatchUShort(2, (ushort)n);
+        c.BatchCount = 0;
+        if (c.Kicked || c.Closed) return;
+        c.Peer.Send(c.Batch.Buffer, 0, c.Batch.Length, DeliveryMethod.Sequenced);
+        counters.MessagesOut++;
+        counters.Batches++;
+        counters.BatchedRelays += n;
+    }
+
+    void FlushLoop()
+    {
+        using var tick = new ManualResetEventSlim(false);
+        while (flushing)
+        {
+            tick.Wait(options.RelayTickMs);
+            lock (sync)
+            {
+                foreach (var c in batched) { FlushBatch(c); c.Batched = false; }
+                batched.Clear();
+            }
+        }
     }
 
     /// <summary>
     /// Relays what <paramref name="from"/> said to its room: the bytes times the recipients come out of the
     /// sender's relay budget and the server's; a relay either budget cannot pay is dropped and scored.
     /// </summary>
-    bool Relay(ServerConnection from, ServerRoom room, WireWriter msg, ServerConnection? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    bool Relay(ServerConnection from, ServerRoom room, WireWriter msg, ServerConnection? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered, bool batch = false)
     {
+        var members = room.Members;
         int recipients = 0;
-        foreach (var a in room.Actors.Values) if (a.Connection != null && a.Connection != except) recipients++;
+        foreach (var c in members) if (c != except) recipients++;
         if (recipients == 0) return true;
         long cost = (long)msg.Length * recipients;
         double now = Now;
@@ -294,7 +407,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (serverRelayTokens < cost) { Drop(from, DropReason.ServerBudget, $"{cost} bytes to {recipients}"); return false; }
         serverRelayTokens -= cost;
         counters.RelayedBytes += cost;
-        SendToRoom(room, msg, except, method);
+        if (batch && options.RelayTickMs > 0)
+        {
+            // a full batch holds one update from each of the others
+            int expected = Math.Max(1, members.Length - 1);
+            foreach (var c in members) if (c != except) AddToBatch(c, msg, expected);
+        }
+        else SendToRoom(room, msg, except, method);
         return true;
     }
 
@@ -309,7 +428,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             c.Kicked = true;
             counters.Kicked++;
             Log($"connection {c.Id} closed for misbehaving (last: {reason}{(detail != null ? ": " + detail : "")})");
-            net.DisconnectPeer(c.Peer, DisconnectNotice.Encode(DisconnectNotice.Kicked, $"too many rejected messages ({reason})"));
+            c.Peer.NetManager.DisconnectPeer(c.Peer, DisconnectNotice.Encode(DisconnectNotice.Kicked, $"too many rejected messages ({reason})"));
         }
     }
 
@@ -322,7 +441,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             double now = Now;
             List<ServerRoom>? dead = null;
-            foreach (var room in rooms.Values.ToList())
+            // ten times a second over every room: only rooms with a kept seat or no one in them are looked into
+            sweep.Clear();
+            foreach (var room in rooms.Values)
+                if (room.Members.Length != room.Actors.Count || room.Actors.Count == 0) sweep.Add(room);
+            foreach (var room in sweep)
             {
                 List<RoomActor>? expired = null;
                 foreach (var a in room.Actors.Values)
@@ -331,12 +454,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 if (room.Actors.Count == 0 && room.EmptySince >= 0 && now - room.EmptySince >= room.Options.EmptyRoomTtl / 1000.0)
                     (dead ??= new()).Add(room);
             }
+            sweep.Clear();
             if (dead != null) foreach (var room in dead) RemoveRoom(room);
         }
     }
 
     void RemoveRoom(ServerRoom room)
     {
+        // a room whose last kept seat expires goes with that seat and is then seen empty in the same sweep:
+        // counting it off its creator's address twice would let that address hold more rooms than its cap
+        if (!rooms.TryGetValue(room.Name, out var held) || held != room) return;
         rooms.Remove(room.Name);
         if (room.CreatorAddress != null && roomsFrom.TryGetValue(room.CreatorAddress, out int n))
         {

@@ -10,7 +10,8 @@ public sealed class RoomServerOptions
     /// <summary>Clients of another application version are refused; null accepts any.</summary>
     public string? AppVersion { get; set; } = NetSettings.DefaultAppVersion;
     public int MaxRooms { get; set; } = 1000;
-    public int MaxConnections { get; set; } = 4000;
+    /// <summary>Enough for <see cref="MaxRooms"/> full six-player rooms and players still in the lobby.</summary>
+    public int MaxConnections { get; set; } = 8000;
     /// <summary>Connections from one IP address at once (a household behind one router still fits).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
     /// <summary>Rooms created from one IP address that exist at once.</summary>
@@ -60,6 +61,21 @@ public sealed class RoomServerOptions
     /// (Triggering a pass per message measured worse: each pass walks every peer.)
     /// </summary>
     public int UpdateTimeMs { get; set; } = 1;
+
+    /// <summary>
+    /// Sockets serving the port, each with its own transport threads (0: <see cref="DefaultShards"/>). More than
+    /// one needs the kernel to spread one port's packets over several sockets, which Linux does.
+    /// </summary>
+    public int Shards { get; set; }
+
+    /// <summary>One socket per four cores, up to eight, on Linux; one elsewhere.</summary>
+    public static int DefaultShards => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1;
+
+    /// <summary>
+    /// Longest a stream relay waits to share a packet with the other updates for the same recipient; 0 sends
+    /// each relay as its own packet.
+    /// </summary>
+    public int RelayTickMs { get; set; } = 2;
 
     /// <summary>Room and connection events; null logs nothing. Called under the server lock: keep it cheap.</summary>
     public Action<string>? Log { get; set; }

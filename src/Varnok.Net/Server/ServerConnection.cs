@@ -13,6 +13,13 @@ internal sealed class ServerConnection
     public ServerRoom? Room;
     public RoomActor? Actor;
     public bool Kicked;
+    /// <summary>The transport reported the peer gone: nothing more is sent to it.</summary>
+    public bool Closed;
+    /// <summary>Stream relays waiting to leave as one packet; reused for the connection's lifetime.</summary>
+    public readonly WireWriter Batch = new(1500);
+    public int BatchCount;
+    /// <summary>Whether the server's list of pending batches holds this connection.</summary>
+    public bool Batched;
     /// <summary>The relay budget every connection of this one's address shares.</summary>
     public TokenBucket AddressRelay = null!;
 

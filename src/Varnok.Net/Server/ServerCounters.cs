@@ -31,6 +31,12 @@ public sealed class ServerCounters
     /// <summary>Event lines left out of the log by its rate limit.</summary>
     public long LogSuppressed;
     public long RelayedBytes;
+    /// <summary>Stream batches sent (each one packet to one recipient).</summary>
+    public long Batches;
+    /// <summary>Stream relays that left inside a batch.</summary>
+    public long BatchedRelays;
+    /// <summary>Connected peers on each of the server's sockets.</summary>
+    public int[] PeersBySocket = [];
     public readonly long[] DropsBy = new long[Enum.GetValues<DropReason>().Length];
 
     public long DropsFor(DropReason r) => DropsBy[(int)r];
@@ -47,6 +53,6 @@ public sealed class ServerCounters
         var parts = Enum.GetValues<DropReason>().Where(r => DropsBy[(int)r] > 0).Select(r => $"{r}={DropsBy[(int)r]}");
         string by = string.Join(",", parts);
         return $"rooms={Rooms} players={Players} connections={Connections} messages_in={MessagesIn} messages_out={MessagesOut} bytes_in={BytesIn} drops={Drops}" +
-               (by.Length > 0 ? $" ({by})" : "") + $" kicked={Kicked} refused={Refused} slow_closed={SlowClosed} transport_dropped={TransportDropped} log_suppressed={LogSuppressed}";
+               (by.Length > 0 ? $" ({by})" : "") + $" batches={Batches} batched_relays={BatchedRelays} sockets={string.Join("/", PeersBySocket)} allocated={GC.GetTotalAllocatedBytes()} kicked={Kicked} refused={Refused} slow_closed={SlowClosed} transport_dropped={TransportDropped} log_suppressed={LogSuppressed}";
     }
 }

@@ -22,6 +22,31 @@ internal sealed class ServerRoom
     public int NextRoomViewId = 1;
     public double EmptySince = -1;
 
+    ServerConnection[] members = [];
+    bool membersStale = true;
+
+    /// <summary>
+    /// The active players' connections in actor order, cached: relaying walks it for every message, and walking
+    /// the sorted actor table allocates. Call <see cref="MembersChanged"/> whenever a seat gains or loses its connection.
+    /// </summary>
+    public ServerConnection[] Members
+    {
+        get
+        {
+            if (!membersStale) return members;
+            int n = 0;
+            foreach (var a in Actors.Values) if (a.Connection != null) n++;
+            var m = new ServerConnection[n];
+            n = 0;
+            foreach (var a in Actors.Values) if (a.Connection != null) m[n++] = a.Connection;
+            members = m;
+            membersStale = false;
+            return members;
+        }
+    }
+
+    public void MembersChanged() => membersStale = true;
+
     public ServerRoom(string name, string lobby, RoomOptions options, long created)
     {
         Name = name; Lobby = lobby; Options = options; Created = created;

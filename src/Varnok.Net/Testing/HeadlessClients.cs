@@ -7,6 +7,8 @@ public sealed class HeadlessClientOptions
 {
     public NetSettings Settings { get; set; } = new();
     public int Clients { get; set; } = 2;
+    /// <summary>Index of the first client (names, rooms and loopback addresses follow it), for groups that share one server.</summary>
+    public int FirstIndex { get; set; }
     public string Lobby { get; set; } = "Load";
     public byte RoomSize { get; set; } = 6;
     /// <summary>Fill rooms named "{RoomPrefix}-{index / RoomSize}" one after the other; null joins at random as the game does.</summary>
@@ -46,7 +48,7 @@ public sealed class HeadlessClientGroup : IDisposable
 
     public void Start()
     {
-        for (int i = 0; i < options.Clients; i++) clients.Add(new HeadlessClient(i, options));
+        for (int i = 0; i < options.Clients; i++) clients.Add(new HeadlessClient(options.FirstIndex + i, options));
         running = true;
         int t = Math.Max(1, Math.Min(options.Threads, clients.Count));
         for (int k = 0; k < t; k++)

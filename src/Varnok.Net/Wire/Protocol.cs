@@ -6,7 +6,7 @@ namespace Varnok.Net;
 public static class Protocol
 {
     /// <summary>Bumped on any change of a message layout; a peer of another version is refused.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     /// <summary>Ping and time sync once a second: also what moves the client's last-acknowledgement stamp.</summary>
     public const int PingIntervalMs = 1000;
@@ -42,6 +42,8 @@ public enum Op : byte
     PlayerEntered = 70, PlayerLeft = 71, MasterSwitched = 72, PropertiesChanged = 73, NickNameChanged = 74,
     RoomFlagsChanged = 75, Instantiated = 76, Destroyed = 77, OwnerChanged = 78, OwnershipRequested = 79,
     RpcRelay = 80, StreamRelay = 81, Pong = 82, InstantiateRefused = 83,
+    /// <summary>Several <see cref="StreamRelay"/> messages for one recipient in one packet: a count, then each as length and bytes.</summary>
+    StreamBatch = 84,
 }
 
 /// <summary>Which request an <see cref="Op.OperationFailed"/> answers.</summary>

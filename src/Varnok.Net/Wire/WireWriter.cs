@@ -46,4 +46,5 @@ public sealed class WireWriter
 
     /// <summary>Overwrites 4 bytes at <paramref name="at"/> (length fields written after their content).</summary>
     public void PatchInt(int at, int v) => BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(at, 4), v);
+    public void PatchUShort(int at, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at, 2), v);
 }

@@ -30,6 +30,8 @@ public sealed class AICarController : Behaviour
     public bool smoothedSteer = true;
     public string targetTag = "Player";
     public int totalWaypointPassed;
+    /// <summary>Drive into a chase target at speed instead of closing in gently and matching its pace (ramming).</summary>
+    public bool ram;
 
     // ---- the barrier sensors' report (set by sensors on the car) ----
     public bool collideBarrier;
@@ -193,7 +195,8 @@ public sealed class AICarController : Behaviour
             // close in and hit, but match a slow target instead of bulldozing it down the road
             // (measured to the target itself, not to the lead point ahead of it)
             float td = targetDistance;
-            if (chasing && td < 6.5f && targetSpeed < 3f) vWant = 0;
+            if (ram) { }
+            else if (chasing && td < 6.5f && targetSpeed < 3f) vWant = 0;
             else if (chasing && td < 12f) vWant = Math.Min(vWant, Math.Max(3f, Math.Min(td, targetSpeed + 2f)));
             float err = vWant - speedMs;
             gas = vWant <= 0 ? 0 : Math.Clamp(err * 0.35f, 0, 1);

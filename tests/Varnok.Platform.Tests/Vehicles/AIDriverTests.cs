@@ -38,6 +38,25 @@ public class AIDriverTests
         Assert.True(Up(car) > 0.9f);
     }
 
+    // a chaser closes in gently and stops by a standing target; a rammer keeps its foot down into it
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ramming_keeps_the_gas_on_into_a_standing_target(bool ram)
+    {
+        using var host = new HeadlessHost();
+        Flat();
+        var goal = new GameObject("Goal");
+        goal.transform.position = new Vector3(0, 0, 60);
+        var car = Car("Bot", new Vector3(0, 0.2f, 0));
+        var ai = Bot(car, goal.transform).ai;
+        ai.ram = ram;
+        Assert.True(host.StepUntil(() => Vector3.Distance(car.transform.position, goal.transform.position) < 6f, 60 * 30), $"never got near, at {car.transform.position}");
+        host.Step();
+        if (ram) Assert.True(ai.gasValue > 0 && ai.brakeValue == 0, $"gas {ai.gasValue}, brake {ai.brakeValue}");
+        else Assert.True(ai.gasValue == 0 && ai.brakeValue == 1, $"gas {ai.gasValue}, brake {ai.brakeValue}");
+    }
+
     [Fact]
     public void A_stuck_car_backs_out_and_gets_round_the_wall()
     {
