@@ -58,6 +58,12 @@ public sealed class KataniaMap : IContentModule
         k.roadSink = 0.9f;
         k.BuildTerrainAndRoads(cells: 96);
         k.AddWater(P(0, SeaFront - 400), P(2400, 700), 0f);
+        // the sea runs on to the haze, round the headlands too
+        k.AddWater(P(0, SeaFront - 1740), P(7000, 1980), 0f);
+        k.AddWater(P(2350, SeaFront - 400), P(2300, 700), 0f);
+        k.AddWater(P(-2350, SeaFront - 400), P(2300, 700), 0f);
+        // dry hills close the town in on three sides and run down into the sea as headlands
+        k.AddHorizonHills(p => 48f * Math.Clamp((p.Y - (SeaFront - 260)) / 340f, 0, 1), new Color(0.6f, 0.55f, 0.42f));
 
         var walls = new[] { new Color(0.95f, 0.88f, 0.72f), new Color(0.92f, 0.75f, 0.55f), new Color(0.98f, 0.95f, 0.9f), new Color(0.85f, 0.62f, 0.48f), new Color(0.9f, 0.82f, 0.55f), new Color(0.78f, 0.84f, 0.9f) };
         k.FillBlock(P(-700, SeaFront + 30), P(700, 700), 18, c =>

@@ -25,7 +25,7 @@ public sealed partial class MapKit
         internal float[] lengths = Array.Empty<float>();
     }
 
-    enum Bucket { Terrain, Road, Mark, Walk, Build, Solid, Tree, Prop, Glow, Water }
+    enum Bucket { Terrain, Road, Mark, Walk, Build, Solid, Tree, Prop, Glow, Water, Far }
 
     readonly struct BucketInfo
     {
@@ -75,6 +75,7 @@ public sealed partial class MapKit
         buckets[Bucket.Tree] = new(new Material(Color.white) { name = name + " trees", specular = 0.02f, gloss = 0.1f }, GameLayers.Tree, false, true);
         buckets[Bucket.Prop] = new(new Material(Color.white) { name = name + " props", specular = 0.3f, gloss = 0.5f }, 0, false, true);
         buckets[Bucket.Glow] = new(new Material(glowColour, Shader.unlit) { name = name + " lamps" }, 0, false, false);
+        buckets[Bucket.Far] = new(new Material(Color.white) { name = name + " far hills", specular = 0.01f, gloss = 0.05f }, 0, false, false);
         buckets[Bucket.Water] = new(new Material(new Color(0.16f, 0.38f, 0.55f)) { name = name + " water", specular = 0.9f, gloss = 0.9f, reflectivity = 0.3f }, 4, false, false);
     }
 
@@ -910,7 +911,7 @@ public sealed partial class MapKit
         return c;
     }
 
-    /// <summary>Tall invisible walls round the square the map fills.</summary>
+    /// <summary>Tall invisible walls round the square the map fills, from under its lowest ground to well over its highest, so no hill lets a car over them.</summary>
     public void AddBoundary(float height = 60f)
     {
         var b = Holder("Boundary");
@@ -918,8 +919,77 @@ public sealed partial class MapKit
         {
             var g = new GameObject($"Wall {i + 1}", b);
             bool x = i < 2; float s = i % 2 == 0 ? 1 : -1;
-            g.transform.position = x ? new Vector3(s * (half + 1), height / 2 - 20, 0) : new Vector3(0, height / 2 - 20, s * (half + 1));
-            g.AddComponent<BoxCollider>().size = x ? new Vector3(2, height, half * 2 + 4) : new Vector3(half * 2 + 4, height, 2);
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (float u = -half - 2; u <= half + 2; u += 5f)
+            {
+                float h = x ? H(s * (half + 1), u) : H(u, s * (half + 1));
+                lo = MathF.Min(lo, h); hi = MathF.Max(hi, h);
+            }
+            float bottom = lo - 20, top = hi + height - 20, mid = (bottom + top) / 2, tall = top - bottom;
+            g.transform.position = x ? new Vector3(s * (half + 1), mid, 0) : new Vector3(0, mid, s * (half + 1));
+            g.AddComponent<BoxCollider>().size = x ? new Vector3(2, tall, half * 2 + 4) : new Vector3(half * 2 + 4, tall, 2);
+        }
+    }
+
+    /// <summary>How far past the walls the far hills reach; the ground's own margin is hidden under them.</summary>
+    public const float HorizonDepth = 420f;
+
+    /// <summary>
+    /// A ring of drawn-only hills just past the walls, so the land ends in ridges rather than a flat edge.
+    /// <paramref name="amplitude"/> gives the crest height over the ground at a point (0 leaves it flat, e.g.
+    /// toward a sea). A few hundred triangles per side, merged per chunk, no physics: the walls hold the car.
+    /// </summary>
+    public void AddHorizonHills(Func<Vector2, float> amplitude, Color crest, int segments = 160)
+    {
+        // rows from just inside the wall (under the ground) out to the back of the ridge
+        float[] at = { 0f, 0.08f, 0.2f, 0.35f, 0.55f, 0.8f, 1f };
+        float[] rise = { -0.08f, 0.25f, 0.7f, 1f, 0.85f, 0.95f, 0.6f };
+        float s0 = half + 8f, s1 = half + HorizonDepth;
+        var seed = rng.Next(1000);
+        Vector2 Square(float a, float s)
+        {
+            var u = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            return u * (s / MathF.Max(MathF.Abs(u.X), MathF.Abs(u.Y)));
+        }
+        // crest line: broad swells with a shorter ripple, so the skyline never repeats along a side
+        float Wave(float a, float t) => 0.7f + 0.2f * MathF.Sin(a * 5f + seed) + 0.12f * MathF.Sin(a * 17f + t * 3f + seed * 0.7f) + 0.06f * MathF.Sin(a * 43f + t * 5f);
+        Vector3 Point(int k, int r)
+        {
+            float a = k * MathF.Tau / segments;
+            var p = Square(a, Mathf.Lerp(s0, s1, at[r]));
+            float amp = amplitude(p);
+            float y = H(p) + (r == 0 ? -3f : rise[r] * amp * Wave(a, at[r]) - 3f * (1 - MathF.Min(amp, 1f)));
+            return V(p, y);
+        }
+        const int per = 8;
+        for (int k0 = 0; k0 < segments; k0 += per)
+        {
+            var grid = new Vector3[per + 1, at.Length];
+            for (int k = 0; k <= per; k++)
+                for (int r = 0; r < at.Length; r++) grid[k, r] = Point(k0 + k, r);
+            var mid = grid[per / 2, 3];
+            var mb = B(Bucket.Far, mid);
+            int baseIdx = mb.vertexCount;
+            for (int k = 0; k <= per; k++)
+                for (int r = 0; r < at.Length; r++)
+                {
+                    var q = grid[k, r];
+                    var along = grid[Math.Min(k + 1, per), r] - grid[Math.Max(k - 1, 0), r];
+                    var across = grid[k, Math.Min(r + 1, at.Length - 1)] - grid[k, Math.Max(r - 1, 0)];
+                    var n = Vector3.Normalize(Vector3.Cross(across, along));
+                    if (n.Y < 0) n = -n;
+                    float up = Math.Clamp((q.Y - H(new Vector2(q.X, q.Z))) / 60f, 0f, 1f);
+                    var c = Color.Lerp(groundColour(q.X, q.Z, q.Y), crest, up * 0.7f);
+                    mb.color = new Color(c.r * 0.92f, c.g * 0.92f, c.b * 0.92f);
+                    mb.AddVertex(q, n, new Vector2(q.X, q.Z) / 10f);
+                }
+            int w = at.Length;
+            for (int k = 0; k < per; k++)
+                for (int r = 0; r < w - 1; r++)
+                {
+                    int a = baseIdx + k * w + r;
+                    mb.AddQuad(a, a + 1, a + 1 + w, a + w, Vector3.UnitY);
+                }
         }
     }
 
