@@ -63,7 +63,7 @@ public sealed class KataniaMap : IContentModule
         k.AddWater(P(2350, SeaFront - 400), P(2300, 700), 0f);
         k.AddWater(P(-2350, SeaFront - 400), P(2300, 700), 0f);
         // dry hills close the town in on three sides and run down into the sea as headlands
-        k.AddHorizonHills(p => 48f * Math.Clamp((p.Y - (SeaFront - 260)) / 340f, 0, 1), new Color(0.6f, 0.55f, 0.42f));
+        k.AddHorizonHills(p => 48f * Math.Clamp((p.Y - (SeaFront - 260)) / 340f, 0, 1), new Color(0.5f, 0.47f, 0.34f), woods: new Color(0.16f, 0.27f, 0.14f));
 
         var walls = new[] { new Color(0.95f, 0.88f, 0.72f), new Color(0.92f, 0.75f, 0.55f), new Color(0.98f, 0.95f, 0.9f), new Color(0.85f, 0.62f, 0.48f), new Color(0.9f, 0.82f, 0.55f), new Color(0.78f, 0.84f, 0.9f) };
         k.FillBlock(P(-700, SeaFront + 30), P(700, 700), 18, c =>

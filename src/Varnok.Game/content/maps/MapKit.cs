@@ -939,13 +939,15 @@ public sealed partial class MapKit
     /// <paramref name="amplitude"/> gives the crest height over the ground at a point (0 leaves it flat, e.g.
     /// toward a sea). A few hundred triangles per side, merged per chunk, no physics: the walls hold the car.
     /// </summary>
-    public void AddHorizonHills(Func<Vector2, float> amplitude, Color crest, int segments = 160)
+    public void AddHorizonHills(Func<Vector2, float> amplitude, Color crest, Color? woods = null, int segments = 160)
     {
+        // its own dice: the map's are kept for what is built after, so adding hills moves no house or tree
+        var dice = new Random((int)half * 31 + name.Length);
         // rows from just inside the wall (under the ground) out to the back of the ridge
         float[] at = { 0f, 0.08f, 0.2f, 0.35f, 0.55f, 0.8f, 1f };
         float[] rise = { -0.08f, 0.25f, 0.7f, 1f, 0.85f, 0.95f, 0.6f };
         float s0 = half + 8f, s1 = half + HorizonDepth;
-        var seed = rng.Next(1000);
+        var seed = dice.Next(1000);
         Vector2 Square(float a, float s)
         {
             var u = new Vector2(MathF.Cos(a), MathF.Sin(a));
@@ -989,6 +991,37 @@ public sealed partial class MapKit
                 {
                     int a = baseIdx + k * w + r;
                     mb.AddQuad(a, a + 1, a + 1 + w, a + w, Vector3.UnitY);
+                }
+            if (woods is not Color wood) continue;
+            // clumps of dark pines on the slope facing the town: a five-sided cone each
+            for (int k = 0; k < per; k++)
+                for (int r = 1; r < 4; r++)
+                {
+                    if (dice.NextDouble() < 0.45) continue;
+                    var a0 = grid[k, r]; var a1 = grid[k + 1, r]; var b0 = grid[k, r + 1];
+                    if (a0.Y - H(new Vector2(a0.X, a0.Z)) < 2f) continue;
+                    for (int n = dice.Next(2, 6); n > 0; n--)
+                    {
+                        float u = (float)dice.NextDouble(), v = (float)dice.NextDouble();
+                        var foot = a0 + (a1 - a0) * u + (b0 - a0) * v * 0.9f - Vector3.UnitY * 0.5f;
+                        float tall = 9f + (float)dice.NextDouble() * 8f, rad = tall * 0.28f;
+                        var shade = wood * (0.8f + 0.3f * (float)dice.NextDouble());
+                        mb.color = new Color(shade.r, shade.g, shade.b);
+                        int tip = mb.AddVertex(foot + Vector3.UnitY * tall, Vector3.UnitY, Vector2.Zero);
+                        int first = mb.vertexCount;
+                        for (int e = 0; e < 5; e++)
+                        {
+                            float ang = e * MathF.Tau / 5 + u * 3f;
+                            var d = new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang));
+                            mb.AddVertex(foot + d * rad, Vector3.Normalize(d + Vector3.UnitY * 0.35f), Vector2.One);
+                        }
+                        for (int e = 0; e < 5; e++)
+                        {
+                            int i0 = first + e, i1 = first + (e + 1) % 5;
+                            var outward = Vector3.Normalize(new Vector3(MathF.Cos((e + 0.5f) * MathF.Tau / 5 + u * 3f), 0.35f, MathF.Sin((e + 0.5f) * MathF.Tau / 5 + u * 3f)));
+                            mb.AddTriangle(tip, i0, i1, outward);
+                        }
+                    }
                 }
         }
     }
