@@ -15,18 +15,7 @@ public sealed class QualityLook : Behaviour
     {
         volume = gameObject.AddComponent<PostProcessVolume>();
         volume.enabled = false;
-        volume.bloom = true;
-        volume.bloomThreshold = 0.95f;
-        volume.bloomSoftKnee = 0.6f;
-        volume.bloomIntensity = 0.4f;
-        volume.bloomDiffusion = 6;
-        volume.toneMapping = ToneMapper.Filmic;
-        volume.postExposure = 0.45f;
-        volume.contrast = 1.06f;
-        volume.saturation = 1.15f;
-        volume.vignette = true;
-        volume.vignetteIntensity = 0.2f;
-        volume.vignetteSmoothness = 0.45f;
+        GaragePostProcess.ApplyLook(volume, bloomThreshold: 0.95f, bloomIntensity: 0.4f, postExposure: 0.45f, contrast: 1.06f, saturation: 1.15f, vignetteIntensity: 0.2f);
         layer = gameObject.AddComponent<PostProcessLayer>();
         layer.volume = volume;
         layer.enabled = false;

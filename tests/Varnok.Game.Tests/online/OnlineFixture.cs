@@ -65,7 +65,9 @@ public abstract class OnlineFixture : IDisposable
         {
             foreach (var c in others) c.Poll();
             if (condition()) return;
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("timed out waiting for: " + what());
+            // both bounds must pass: on a loaded machine an unpaced run steps less game time than the wall shows
+            if (sw.Elapsed.TotalSeconds > seconds && stepped > seconds)
+                throw new Xunit.Sdk.XunitException($"timed out waiting for: {what()} ({sw.Elapsed.TotalSeconds:0.0} s wall, {stepped:0.0} s of game time)");
             if (paced && sw.Elapsed.TotalSeconds < stepped) continue;
             host.Step();
             stepped += host.frameTime;

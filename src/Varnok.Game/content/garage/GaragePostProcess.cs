@@ -20,20 +20,21 @@ public static class GaragePostProcess
         return (volume, layer);
     }
 
-    /// <summary>The garage look on any volume.</summary>
-    public static void ApplyLook(PostProcessVolume volume)
+    /// <summary>The filmic look on any volume; the defaults are the garage's, the drive's HIGH level passes its own.</summary>
+    public static void ApplyLook(PostProcessVolume volume, float bloomThreshold = 1.2f, float bloomIntensity = 0.45f,
+        float postExposure = 1.3f, float contrast = 1.0f, float saturation = 1.05f, float vignetteIntensity = 0.22f)
     {
         volume.bloom = true;
-        volume.bloomThreshold = 1.2f;
+        volume.bloomThreshold = bloomThreshold;
         volume.bloomSoftKnee = 0.6f;
-        volume.bloomIntensity = 0.45f;
+        volume.bloomIntensity = bloomIntensity;
         volume.bloomDiffusion = 6;
         volume.toneMapping = ToneMapper.Filmic;
-        volume.postExposure = 1.3f;
-        volume.contrast = 1.0f;
-        volume.saturation = 1.05f;
+        volume.postExposure = postExposure;
+        volume.contrast = contrast;
+        volume.saturation = saturation;
         volume.vignette = true;
-        volume.vignetteIntensity = 0.22f;
+        volume.vignetteIntensity = vignetteIntensity;
         volume.vignetteSmoothness = 0.45f;
     }
 }
