@@ -43,7 +43,8 @@ public sealed class MapEdgeTests
         Assert.NotEmpty(far);
         Assert.All(far, r => Assert.Null(r.gameObject.GetComponent<Collider>()));
         var hills = far.SelectMany(r => r.mesh!.vertices.Select(v => Vector3.Transform(v, r.transform.localToWorldMatrix))).ToList();
-        Assert.InRange(hills.Count, 100, 40_000);
+        // drawn cheaply: a few thousand triangles for the whole ring
+        Assert.InRange(far.Sum(r => r.mesh!.triangleCount), 500, 12_000);
         var water = renderers.Where(r => r.gameObject.name.StartsWith("Water ", StringComparison.Ordinal)).Select(r => r.bounds).ToList();
         int hillSides = 0;
         foreach (var side in Sides)
