@@ -98,6 +98,8 @@ public static class GameLauncher
 #if DEBUG
         Varnok.Samples.SampleContent.Register();
 #endif
+        if (o.fps is { } fps) Application.targetFrameRate = fps;
+        if (o.quality != null) PlayerModel.instance.Quality = Enum.Parse<Enums.Quality>(o.quality);
         // the stored graphics level before the window: its multisampling is fixed when it opens
         int quality = (int)PlayerModel.instance.Quality;
         if (quality is >= 1 and <= 3) Varnok.Platform.Rendering.QualitySettings.SetQualityLevel(quality);

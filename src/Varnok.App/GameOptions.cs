@@ -29,6 +29,8 @@ public sealed record GameOptions
     public bool realtime { get; init; }
     public string? pursuit { get; init; }
     public string? mode { get; init; }
+    public string? quality { get; init; }
+    public int? fps { get; init; }
 
     public sealed class Symbols
     {
@@ -55,6 +57,8 @@ public sealed record GameOptions
         public readonly Option<int?> level = new("--level") { Description = "With --drive Levels: the level index of the car (default 0).", HelpName = "N", CustomParser = r => WholeNumber(r, "--level", 0, int.MaxValue) };
         public readonly Option<string?> pursuit = new("--pursuit") { Description = "With --drive Pursuit: the difficulty, Easy, Normal or Hard (default Easy).", HelpName = "DIFFICULTY" };
         public readonly Option<string?> map = new("--map") { Description = "With --drive: the map (default: the stored map; for Levels the level's map; for Traffic \"Highway Day\").", HelpName = "NAME" };
+        public readonly Option<int?> fps = new("--fps") { Description = "Frame rate cap (default 60); with --paced, each drawn frame advances 1/N s of game time.", HelpName = "N", CustomParser = r => WholeNumber(r, "--fps", 10, 240) };
+        public readonly Option<string?> quality = new("--quality") { Description = "The graphics level, Low, Medium or High, stored as the settings page stores it.", HelpName = "LEVEL" };
         public readonly Option<string?> mode = new("--mode") { Description = "With --drive Traffic: the sub-mode, OneWay, TwoWay, TimeAttack or SpeedBomb (default: chosen on the start panel).", HelpName = "MODE" };
 
         public Symbols()
@@ -62,6 +66,7 @@ public sealed record GameOptions
             drive.AcceptOnlyFromAmong("Local", "Levels", "Online", "Pursuit", "Arena", "Traffic");
             pursuit.AcceptOnlyFromAmong("Easy", "Normal", "Hard");
             mode.AcceptOnlyFromAmong("OneWay", "TwoWay", "TimeAttack", "SpeedBomb");
+            quality.AcceptOnlyFromAmong("Low", "Medium", "High");
             profile.Validators.Add(r =>
             {
                 if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--profile wants a folder");
@@ -89,6 +94,8 @@ public sealed record GameOptions
             c.Options.Add(realtime);
             c.Options.Add(pursuit);
             c.Options.Add(mode);
+            c.Options.Add(quality);
+            c.Options.Add(fps);
         }
 
         public GameOptions Read(ParseResult r)
@@ -110,6 +117,8 @@ public sealed record GameOptions
                 realtime = r.GetValue(realtime),
                 pursuit = r.GetValue(pursuit),
                 mode = r.GetValue(mode),
+                quality = r.GetValue(quality),
+                fps = r.GetValue(fps),
                 script = r.GetValue(script),
                 profile = r.GetValue(profile),
                 headless = r.GetValue(headless),

@@ -37,6 +37,19 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("High", 3L)]
+    [InlineData("Low", 1L)]
+    public void The_quality_option_is_stored_as_the_settings_page_stores_it(string level, long stored)
+    {
+        var r = VarnokDrive.Run("--headless", "--frames", "5", "--quality", level, "--profile", profile);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Equal(stored, SavedPrefs.Get(Path.Combine(profile, "prefs.db"), "quality"));
+        var bad = VarnokDrive.Run("--headless", "--frames", "5", "--quality", "Ultra", "--profile", profile);
+        Assert.Equal(ExitCodes.Usage, bad.exitCode);
+        Assert.Equal(stored, SavedPrefs.Get(Path.Combine(profile, "prefs.db"), "quality"));
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("play", "--help")]
@@ -249,6 +262,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "-5")]
     [InlineData("--seed", "seven")]
     [InlineData("--level", "x")]
+    [InlineData("--fps", "5")]
+    [InlineData("--fps", "fast")]
     public void A_number_option_that_is_not_a_number_in_range_is_one_line_and_exit_2(string option, string value)
     {
         var r = VarnokDrive.Run("--headless", "--profile", profile, option, value);

@@ -34,5 +34,7 @@ public sealed class GarageTourTests() : WindowedTour("varnok-tour-")
         // 5000 given for the disk, 1200 paid for it, then the mission's reward for its stars
         long[] paid = { 0, 1125, 2625, 3750 };
         Assert.Equal(3800 + paid[stars], Pref("money"));
+        // the mission's map, once built, was photographed for the next loader
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(profile, "p", "cache", "loading"), "*.png", SearchOption.AllDirectories));
     }
 }

@@ -53,7 +53,8 @@ public static class VarnokDrive
 
     /// <param name="workingDirectory">Where relative paths of the run (screenshots) land; the test's own folder when null.</param>
     /// <param name="windowed">With a window: on the display that is set, else on a virtual screen of xvfb-run. Windowed
-    /// runs are paced (one frame step of game time per drawn frame), so a busy machine cannot make them fail.</param>
+    /// runs are paced (one frame step of game time per drawn frame), so a busy machine cannot make them fail, and draw at
+    /// the low level and 30 frames a second unless the arguments say otherwise.</param>
     public static Process Start(string? workingDirectory, bool windowed, params string[] args) => Start(Dll, workingDirectory, windowed, args);
 
     public static Process Start(string dll, string? workingDirectory, bool windowed, string[] args)
@@ -70,6 +71,10 @@ public static class VarnokDrive
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (windowed && !args.Contains("--paced")) psi.ArgumentList.Add("--paced");
+        // software GL pays every pixel on the CPU: a windowed test draws at the low level and half the frames
+        // for the same game time (each drawn frame a 1/30 s step, still one or two whole physics steps)
+        if (windowed && !args.Contains("--quality")) { psi.ArgumentList.Add("--quality"); psi.ArgumentList.Add("Low"); }
+        if (windowed && !args.Contains("--fps")) { psi.ArgumentList.Add("--fps"); psi.ArgumentList.Add("30"); }
         // never the player's real profile, whatever a test forgets to pass
         psi.Environment["XDG_DATA_HOME"] = dataHome.Value;
         return Process.Start(psi)!;

@@ -65,6 +65,7 @@ public class AdditiveSceneManager : Behaviour
         var anchors = FindObjectsOfType<MapAnchors>(true).FirstOrDefault(a => a.gameObject.scene == s);
         if (anchors != null) { MapCourses.Build(anchors); MapCourses.PlaceCoins(anchors); }
         SceneManager.SetActiveScene(s);
+        MapLoadingPictures.CaptureIfMissing(name);
         canStart = true;
     }
 

@@ -19,7 +19,9 @@ public class Loader : Behaviour
 
     public override void Awake()
     {
-        if (isGameLoading) sprites = Resources.LoadAll<Sprite>("LoadingImages").ToList();
+        // only pictures that are ready: photographing a map not yet cached means building it, seconds on
+        // the way into every first drive
+        if (isGameLoading) sprites = MapLoadingPictures.ReadyPictures();
     }
 
     public override void OnEnable()

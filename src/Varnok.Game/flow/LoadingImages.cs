@@ -5,14 +5,18 @@ public sealed class LoadingImages : IContentModule
 {
     public int order => 10;
 
+    static readonly (Color top, Color bottom, Color city)[] moods =
+    {
+        (new Color(0.98f, 0.55f, 0.3f), new Color(0.25f, 0.1f, 0.3f), new Color(0.08f, 0.05f, 0.12f)),
+        (new Color(0.35f, 0.6f, 0.95f), new Color(0.9f, 0.85f, 0.7f), new Color(0.15f, 0.2f, 0.28f)),
+        (new Color(0.05f, 0.08f, 0.2f), new Color(0.3f, 0.15f, 0.45f), new Color(0.02f, 0.02f, 0.05f)),
+    };
+
+    /// <summary>The painted pictures' paths, cheap to make at any time.</summary>
+    public static IEnumerable<string> paintedPaths => Enumerable.Range(1, moods.Length).Select(i => "LoadingImages/Loading" + i);
+
     public void Register()
     {
-        (Color top, Color bottom, Color city)[] moods =
-        {
-            (new Color(0.98f, 0.55f, 0.3f), new Color(0.25f, 0.1f, 0.3f), new Color(0.08f, 0.05f, 0.12f)),
-            (new Color(0.35f, 0.6f, 0.95f), new Color(0.9f, 0.85f, 0.7f), new Color(0.15f, 0.2f, 0.28f)),
-            (new Color(0.05f, 0.08f, 0.2f), new Color(0.3f, 0.15f, 0.45f), new Color(0.02f, 0.02f, 0.05f)),
-        };
         for (int i = 0; i < moods.Length; i++)
         {
             var m = moods[i];

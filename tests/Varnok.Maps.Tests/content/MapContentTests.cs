@@ -284,9 +284,10 @@ public sealed class MapContentTests
     }
 
     [Fact]
-    public void A_cached_picture_is_read_back_instead_of_painted()
+    public void A_cached_picture_is_read_back_instead_of_painted_and_the_loader_takes_only_ready_ones()
     {
         using var host = new HeadlessHost();
+        GameContent.Register();
         var dir = Path.Combine(Path.GetTempPath(), "varnok-map-pictures-" + Environment.ProcessId);
         var keep = Application.persistentDataPath;
         Application.persistentDataPath = dir;
@@ -301,9 +302,12 @@ public sealed class MapContentTests
             var c = s.texture.GetPixel(320, 180);
             Assert.InRange(c.r, 0.49f, 0.51f);
             Assert.InRange(c.b, 0.49f, 0.51f);
-            // a damaged file falls back to the poster
+            var painted3 = LoadingImages.paintedPaths.Select(p => p[(p.LastIndexOf('/') + 1)..]).ToList();
+            Assert.Equal(painted3.Append(view.map), MapLoadingPictures.ReadyPictures().Select(r => r.name));
+            // a damaged file falls back to the poster, and the loader leaves it out
             File.WriteAllBytes(MapLoadingPictures.FileFor(view.map), new byte[] { 1, 2, 3 });
             Assert.NotNull(MapLoadingPictures.Get(view));
+            Assert.Equal(painted3, MapLoadingPictures.ReadyPictures().Select(r => r.name));
         }
         finally
         {

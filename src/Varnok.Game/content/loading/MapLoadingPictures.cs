@@ -6,13 +6,14 @@ using URect = Varnok.Platform.Rect;
 /// Loading pictures "LoadingImages/&lt;map&gt;": a view of each map, rendered the first time it is asked
 /// for (the map is built out of sight, photographed by an off-screen camera into a render texture
 /// and removed) and cached as a PNG in the profile ("cache/loading/v" + version). Headless, or when
-/// rendering fails, a plain painted poster stands in and nothing is cached.
+/// rendering fails, a plain painted poster stands in and nothing is cached. The loader of a drive shows
+/// only pictures that are ready and the drive photographs its map once built.
 /// </summary>
 public sealed class MapLoadingPictures : IContentModule
 {
     public const int Width = 640, Height = 360;
     /// <summary>Bump when a map's look changes, so its picture is rendered again.</summary>
-    public const int contentVersion = 2;
+    public const int contentVersion = 3;
     public int order => 40;
 
     public sealed record View(string map, Func<MapKit> build, Vector3 eye, Vector3 look, Color sky, Color ground);
@@ -42,36 +43,77 @@ public sealed class MapLoadingPictures : IContentModule
     /// <summary>The cached picture, a fresh render (then cached), or the painted poster.</summary>
     public static Sprite Get(View view)
     {
-        var file = FileFor(view.map);
-        if (File.Exists(file) && PngFile.Read(file) is { } cached && cached.width == Width && cached.height == Height)
+        if (Cached(view) is { } cached) return cached;
+        if (!Application.isHeadless && Render(view, built: false) is { } shot)
         {
-            cached.name = view.map;
-            return Sprite.FromTexture(cached);
-        }
-        if (!Application.isHeadless && Render(view) is { } shot)
-        {
-            try { Directory.CreateDirectory(cacheDirectory); PngFile.Write(file, shot); }
-            catch (IOException e) { Debug.LogWarning($"loading picture not cached: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { Debug.LogWarning($"loading picture not cached: {e.Message}"); }
+            Store(view, shot);
             return Sprite.FromTexture(shot);
         }
         return Poster(view);
     }
 
-    /// <summary>Builds the map far below the world, renders the view, removes the map again.</summary>
-    static Texture2D? Render(View view)
+    /// <summary>The picture cached in the profile, if there is a sound one.</summary>
+    public static Sprite? Cached(View view)
     {
-        var offset = new Vector3(0, -6000, 0);
+        var file = FileFor(view.map);
+        if (!File.Exists(file) || PngFile.Read(file) is not { } cached || cached.width != Width || cached.height != Height) return null;
+        cached.name = view.map;
+        return Sprite.FromTexture(cached);
+    }
+
+    /// <summary>What a loader can show at once: the painted pictures and the maps already photographed.</summary>
+    public static List<Sprite> ReadyPictures()
+    {
+        var list = new List<Sprite>();
+        foreach (var path in LoadingImages.paintedPaths)
+            if (Resources.Load<Sprite>(path) is { } s) list.Add(s);
+        foreach (var v in views)
+            if (Cached(v) is { } s) list.Add(s);
+        return list;
+    }
+
+    /// <summary>
+    /// Photographs a map that has just been built for a drive, when its picture is not cached yet: the
+    /// build is paid for already, so the next loader can show it.
+    /// </summary>
+    public static void CaptureIfMissing(string map)
+    {
+        if (Application.isHeadless) return;
+        var view = Array.Find(views, v => v.map == map);
+        if (view == null || File.Exists(FileFor(map))) return;
+        if (Render(view, built: true) is { } shot) Store(view, shot);
+    }
+
+    static void Store(View view, Texture2D shot)
+    {
+        try { Directory.CreateDirectory(cacheDirectory); PngFile.Write(FileFor(view.map), shot); }
+        catch (IOException e) { Debug.LogWarning($"loading picture not cached: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Debug.LogWarning($"loading picture not cached: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Renders the view. Unless the map is <paramref name="built"/> already (at its own place), it is
+    /// built far below the world and removed again.
+    /// </summary>
+    static Texture2D? Render(View view, bool built)
+    {
+        var offset = built ? default : new Vector3(0, -6000, 0);
         var keep = RenderState.Take();
         var keepActive = RenderTexture.active;
+        // a picture of the whole map whatever the graphics level: Low's short sight would fog it white
+        float keepDraw = QualitySettings.drawDistance;
+        QualitySettings.drawDistance = float.PositiveInfinity;
         var rt = new RenderTexture(Width * 2, Height * 2, 24);
         MapKit? kit = null;
         GameObject? camGo = null;
         try
         {
             MapPreview.suppressed = true;
-            kit = view.build();
-            kit.root.transform.position = offset;
+            if (!built)
+            {
+                kit = view.build();
+                kit.root.transform.position = offset;
+            }
             // seen from this high the map's haze would wash the whole picture out
             RenderSettings.fogDensity *= 0.3f;
             RenderSettings.fogStartDistance *= 3f; RenderSettings.fogEndDistance *= 3f;
@@ -111,6 +153,7 @@ public sealed class MapLoadingPictures : IContentModule
         finally
         {
             MapPreview.suppressed = false;
+            QualitySettings.drawDistance = keepDraw;
             RenderTexture.active = keepActive;
             if (camGo != null) EngineObject.DestroyImmediate(camGo);
             if (kit != null) EngineObject.DestroyImmediate(kit.root);
