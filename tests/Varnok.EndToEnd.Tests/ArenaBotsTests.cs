@@ -104,7 +104,9 @@ public sealed partial class ArenaBotsTests(Xunit.Abstractions.ITestOutputHelper 
             // paid exactly for the kills this client counted, plus the win; the arena's coins are the map's own money
             bool win = results[0].Groups["result"].Value == "win";
             int kills = OwnKills().Matches(run.stderr).Count;
-            Assert.Equal(kills.ToString(CultureInfo.InvariantCulture), results[0].Groups["kills"].Value);
+            // a kill whose report came in after the own end (a ram both cars took) is paid on top of the result
+            var shown = LateKill().Matches(run.stderr).LastOrDefault()?.Groups["kills"].Value ?? results[0].Groups["kills"].Value;
+            Assert.True(kills.ToString(CultureInfo.InvariantCulture) == shown, $"{kills} own kills logged, {shown} on the result\n" + run.Describe(40));
             long coins = CoinTaken().Matches(run.stderr).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             long expected = StartMoney + kills * 1000 + (win ? 2000 : 0) + coins;
             // a balance that never changed was never written: the profile's default
@@ -155,6 +157,9 @@ public sealed partial class ArenaBotsTests(Xunit.Abstractions.ITestOutputHelper 
 
     [GeneratedRegex(@"arena result: (?<result>win|loss), kills (?<kills>\d+|none), paid (?<paid>\d+)")]
     private static partial Regex ResultLine();
+
+    [GeneratedRegex(@"arena kill after the result: kills (?<kills>\d+), paid (?<paid>\d+)")]
+    private static partial Regex LateKill();
 
     [GeneratedRegex(@"bot \d+: room (?<room>\S+), kills (?<kills>\d+), deaths (?<deaths>\d+), result (?<result>\w+), money (?<money>[+-]\d+), exceptions (?<exceptions>\d+)")]
     private static partial Regex BotSummary();

@@ -17,6 +17,8 @@ public static class ArenaMatch
     public static Action<Player?>? localPlayerDied;
     /// <summary>A car died (on every copy): effects and the scoreboard follow.</summary>
     public static Action<AbstractBehaviourScript>? carDied;
+    /// <summary>This client counted a kill of its own (the new total): a result already shown pays it on top.</summary>
+    public static Action<int>? ownKillCounted;
 
     internal static void ResetStatics()
     {
@@ -24,6 +26,7 @@ public static class ArenaMatch
         botSeen = false;
         localPlayerDied = null;
         carDied = null;
+        ownKillCounted = null;
     }
 
     public static bool isBot(NetworkView? view) => view != null && view.TemplateName == botTemplate;
@@ -42,6 +45,7 @@ public static class ArenaMatch
             int now = me[key] is int n ? n : 0;
             me.SetCustomProperties(new Dictionary<string, object?> { [key] = now + 1 });
             Debug.Log((now + 1) + " kills of user -->" + (strikerId == 0 ? "bot" : strikerId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            if (credit == ArenaRules.Credit.OwnKill) ownKillCounted?.Invoke(now + 1);
         }
         return credit;
     }

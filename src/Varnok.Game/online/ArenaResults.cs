@@ -73,6 +73,21 @@ public class ArenaWinLosePopUp : Behaviour
         if (holderIn < 0) { holder?.SetActive(false); holderIn = holderDelay; }
     }
 
+    /// <summary>A kill counted after the result was shown: paid on top and shown.</summary>
+    public void lateKill(int total)
+    {
+        if (shownAsWin == null) return; // not settled yet: the pay-out will count it
+        var gm = GameManager.Instance;
+        int paid = ArenaMatch.ledger.payLateKills(total, gm.moneyPerKill);
+        if (paid <= 0) return;
+        PlayerModel.instance.money += paid;
+        kills = total;
+        earnedMoney = (earnedMoney ?? 0) + paid;
+        Debug.Log($"arena kill after the result: kills {total.ToString(System.Globalization.CultureInfo.InvariantCulture)}, paid {paid.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (enemyKilledCount != null) enemyKilledCount.text = "KILLS COUNT : " + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (earnedMoneyText != null) earnedMoneyText.text = "EARNED MONEY : " + earnedMoney.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public override void Update()
     {
         if (holderIn >= 0)
@@ -103,6 +118,7 @@ public class ArenaScoreboard : Behaviour
         instance = this;
         AbstractBehaviourScript.updateDashboard = () => updateDashboard(rooms());
         ArenaMatch.localPlayerDied = owner => winLosePopUp?.initPopUp(false, owner, false);
+        ArenaMatch.ownKillCounted = total => winLosePopUp?.lateKill(total);
     }
 
     public override void OnDestroy()
@@ -110,6 +126,7 @@ public class ArenaScoreboard : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
         AbstractBehaviourScript.updateDashboard = null;
         ArenaMatch.localPlayerDied = null;
+        ArenaMatch.ownKillCounted = null;
     }
 
     static IReadOnlyDictionary<int, Player> rooms() =>

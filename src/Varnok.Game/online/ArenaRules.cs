@@ -162,12 +162,29 @@ public sealed class ArenaLedger
         return ArenaRules.credit(strikerId, victimActor, victimIsBot, localActor, localIsMaster);
     }
 
+    /// <summary>The kills the pay-out has covered so far.</summary>
+    public int paidKills { get; private set; }
+
     /// <summary>The amount to add to the money now: the match's pay-out the first time, 0 after.</summary>
     public int pay(bool win, int? kills, int moneyPerKill = 1000, int winnerMoney = 2000)
     {
         if (paid != null) return 0;
         int amount = ArenaRules.payout(win, kills, moneyPerKill, winnerMoney) ?? 0;
         paid = amount;
+        paidKills = Math.Max(kills ?? 0, 0);
+        return amount;
+    }
+
+    /// <summary>
+    /// The amount for kills counted after the pay-out (a car whose death report came in after this car's own
+    /// end, from a ram both took): each kill is paid once, on top; nothing before the pay-out.
+    /// </summary>
+    public int payLateKills(int kills, int moneyPerKill = 1000)
+    {
+        if (paid == null || kills <= paidKills) return 0;
+        int amount = (kills - paidKills) * moneyPerKill;
+        paidKills = kills;
+        paid += amount;
         return amount;
     }
 }

@@ -116,6 +116,23 @@ public sealed class ArenaRulesTests
         Assert.Equal(0, ledger.pay(win: false, kills: 5));
     }
 
+    [Fact]
+    public void A_kill_reported_after_the_own_result_is_paid_once_on_top()
+    {
+        var ledger = new ArenaLedger();
+        Assert.Equal(0, ledger.payLateKills(1)); // before the result the pay-out itself counts it
+        Assert.Equal(1000, ledger.pay(win: false, kills: 1));
+        Assert.Equal(0, ledger.payLateKills(1));
+        Assert.Equal(1000, ledger.payLateKills(2));
+        Assert.Equal(0, ledger.payLateKills(2));
+        Assert.Equal(2000, ledger.payLateKills(4));
+        Assert.Equal(4000, ledger.paid);
+        // a result shown before any kill was in the table (no count at all) still pays the late one
+        var none = new ArenaLedger();
+        Assert.Equal(0, none.pay(win: false, kills: null));
+        Assert.Equal(1000, none.payLateKills(1));
+    }
+
     [Theory]
     [InlineData(true, 0, 2000)]
     [InlineData(true, 3, 5000)]
