@@ -74,12 +74,13 @@ public sealed class OnlineRoomTests : OnlineFixture
     [Fact]
     public void Alone_for_a_minute_the_bet_comes_back_and_the_driver_goes_to_the_garage()
     {
-        paced = false; // a minute of game time, as fast as the frames go
         SceneCatalog.Register("Garage", _ => new GameObject("GarageStandIn"));
         Assert.True(OnlineBet.take());
         Assert.Equal(75000 - OnlineBet.stake, PlayerModel.instance.money);
         var m = startManager();
+        // into the room at the network's pace: unpaced, a busy machine's server answers after the minute is gone
         until(() => game.InRoom, "in a room");
+        paced = false; // then the minute alone, as fast as the frames go
         until(() => SceneManager.GetActiveScene().name == "Garage", "back in the garage", 60);
         Assert.Equal(75000, PlayerModel.instance.money);
         Assert.Equal(0, OnlineBet.held);
