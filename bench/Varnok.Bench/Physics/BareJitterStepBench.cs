@@ -24,7 +24,7 @@ public class BareJitterStepBench
 
     World world = null!;
     readonly List<RigidBody> bodies = new();
-    readonly CarSpec spec = new();
+    readonly CarSpec model = new();
     JVector[] mounts = Array.Empty<JVector>();
     RigidBody? casting;
     DynamicTree.RayCastFilterPre notSelf = null!;
@@ -41,21 +41,21 @@ public class BareJitterStepBench
         ground.MotionType = MotionType.Static;
         notSelf = proxy => proxy is not RigidBodyShape s || s.RigidBody != casting;
 
-        float rest = spec.suspensionDistance * (1 - spec.targetPosition);
-        float mountY = spec.wheelRadius + rest;
+        float rest = model.suspensionDistance * (1 - model.targetPosition);
+        float mountY = model.wheelRadius + rest;
         mounts = new JVector[4];
         for (int i = 0; i < 4; i++)
-            mounts[i] = new JVector(i % 2 == 0 ? -spec.track / 2 : spec.track / 2, mountY, i < 2 ? spec.wheelbase / 2 : -spec.wheelbase / 2);
+            mounts[i] = new JVector(i % 2 == 0 ? -model.track / 2 : model.track / 2, mountY, i < 2 ? model.wheelbase / 2 : -model.wheelbase / 2);
 
         for (int i = 0; i < cars; i++)
         {
             var b = world.CreateRigidBody();
             // the body's origin is the car's root, on the ground at rest, as the car builder places its boxes
-            var body = new TransformedShape(new BoxShape(spec.bodySize.X, spec.bodySize.Y, spec.bodySize.Z), new JVector(0, spec.groundClearance + spec.bodySize.Y / 2, 0));
-            var cabin = new TransformedShape(new BoxShape(spec.cabinSize.X, spec.cabinSize.Y, spec.cabinSize.Z),
-                new JVector(0, spec.groundClearance + spec.bodySize.Y + spec.cabinSize.Y / 2, spec.cabinOffsetZ));
+            var body = new TransformedShape(new BoxShape(model.bodySize.X, model.bodySize.Y, model.bodySize.Z), new JVector(0, model.groundClearance + model.bodySize.Y / 2, 0));
+            var cabin = new TransformedShape(new BoxShape(model.cabinSize.X, model.cabinSize.Y, model.cabinSize.Z),
+                new JVector(0, model.groundClearance + model.bodySize.Y + model.cabinSize.Y / 2, model.cabinOffsetZ));
             b.AddShapes(new RigidBodyShape[] { body, cabin });
-            b.SetMassInertia(spec.mass);
+            b.SetMassInertia(model.mass);
             var p = VehicleBenchWorld.Slot(i);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.Damping = (0, 0.05f);
@@ -85,8 +85,8 @@ public class BareJitterStepBench
     /// <summary>Four rays per car down from the wheel mounts; a spring-damper force where each meets the ground.</summary>
     void Wheels()
     {
-        float travel = spec.suspensionDistance, r = spec.wheelRadius, reach = travel + r;
-        float rest = spec.targetPosition * travel, share = spec.mass * 9.81f / 4;
+        float travel = model.suspensionDistance, r = model.wheelRadius, reach = travel + r;
+        float rest = model.targetPosition * travel, share = model.mass * 9.81f / 4;
         foreach (var b in bodies)
         {
             casting = b;
@@ -98,7 +98,7 @@ public class BareJitterStepBench
                 if (!world.DynamicTree.RayCast(mount, down, reach, notSelf, null, out _, out _, out float lambda)) continue;
                 float compression = Math.Clamp(reach - lambda, 0, travel);
                 float speed = -JVector.Dot(b.Velocity + (b.AngularVelocity % (mount - b.Position)), up);
-                float f = Math.Max(0, spec.spring * (compression - rest) + share + spec.damper * speed);
+                float f = Math.Max(0, model.spring * (compression - rest) + share + model.damper * speed);
                 b.AddForce(up * f, mount);
             }
         }
